@@ -1,0 +1,20 @@
+namespace Engine.Application;
+
+public enum SystemLanguage
+{
+    Unknown,
+    English,
+    Russian,
+    Ukrainian,
+    Belarusian,
+    German,
+    French,
+    Spanish,
+    Italian,
+    Portuguese,
+    Polish,
+    Turkish,
+    Chinese,
+    Japanese,
+    Korean,
+}

@@ -1,0 +1,8 @@
+namespace Engine.Core;
+
+/// <summary>The axes a rotation or translation is expressed in.</summary>
+public enum RelativeTo
+{
+    Self,
+    World,
+}

@@ -1,0 +1,197 @@
+namespace Engine;
+
+using Engine.Application;
+using Engine.Core;
+using Engine.Gui;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Scenes;
+using Engine.Settings;
+using Engine.Timing;
+
+/// <summary>
+/// One run of a game. A frame goes: clock, input, engine systems, component starts, fixed physics
+/// steps (as many as keep up with game time, each: step callbacks, then the systems' step), frame
+/// callbacks, routines, late systems, GUI passes, the render frame, end-of-frame removals and
+/// destruction, a requested scene load, and the save of changed settings.
+/// The static facades (<see cref="GameClock"/>, <see cref="Controls"/>, <see cref="Stage"/>, ...)
+/// read the runtime that is current: one per process at a time.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? _current;
+    private readonly List<IEngineSystem> _systems = new();
+    private bool _started;
+    private bool _quitDelivered;
+
+    public EngineRuntime(IGame game, EngineOptions options, IHostServices host, LogBook? log = null)
+    {
+        Game = game;
+        Options = options;
+        Host = host;
+        Log = log ?? new LogBook();
+        Platform = options.Platform ?? (OperatingSystem.IsAndroid() ? PlatformKind.Android : PlatformKind.Desktop);
+        Language = options.Language ?? Languages.DetectSystem();
+        Random = options.Seed is { } seed ? new Random(seed) : new Random();
+        Clock = new Clock();
+        Input = new InputState();
+        Objects = new ObjectRegistry(this);
+        Routines = new Routines(this);
+        Scenes = new SceneDirector(this);
+        RenderRegistry = new RenderRegistry();
+        Gui = new GuiSystem(this);
+        _current = this;
+        if (options.DataFolder is not null) Log.OpenFile(options.DataFolder);
+        Settings = new SettingsStore(options.DataFolder, Log);
+        var assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
+        Assets = new AssetLibrary(Log, Directory.Exists(assetsFolder) ? assetsFolder : null);
+    }
+
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    internal static EngineRuntime? CurrentOrNull => _current;
+
+    public IGame Game { get; }
+    public EngineOptions Options { get; }
+    public IHostServices Host { get; }
+    public LogBook Log { get; }
+    public PlatformKind Platform { get; }
+    public SystemLanguage Language { get; }
+    public Random Random { get; }
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public SettingsStore Settings { get; }
+    public AssetLibrary Assets { get; }
+    public SceneDirector Scenes { get; }
+    public Routines Routines { get; }
+    public GuiSystem Gui { get; }
+    public RenderFrame Frame { get; } = new();
+    internal ObjectRegistry Objects { get; }
+    internal RenderRegistry RenderRegistry { get; }
+    internal int GuiHotControl { get; set; }
+
+    public int VSyncCount { get; set; } = 1;
+    public int TargetFrameRate { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public int ObjectCount => Objects.Count;
+
+    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+
+    /// <summary>Configures the game and builds its first scene; its starts run in the first frame.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _current = this;
+        Game.Configure(this);
+        var first = Options.StartScene ?? Game.FirstScene;
+        if (!Scenes.Load(first) && Options.StartScene is not null) Scenes.Load(Game.FirstScene);
+        Scenes.PerformPendingLoad();
+    }
+
+    public void RunFrame(double duration, InputFrame input)
+    {
+        _current = this;
+        if (!_started) Start();
+        Clock.BeginFrame(duration);
+        Input.Update(input, Host.ScreenHeight, Clock.NowPrecise);
+        foreach (var s in _systems) s.BeginFrame();
+        Objects.RunPendingStarts();
+
+        while (Clock.TryBeginStep())
+        {
+            var steps = Objects.StepList;
+            var n = steps.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = steps[i];
+                if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnPhysicsStep());
+            }
+            foreach (var s in _systems) s.PhysicsStep(Clock.FixedStep);
+            Clock.EndStep();
+        }
+
+        var frames = Objects.FrameList;
+        var count = frames.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frames[i];
+            if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnFrame());
+        }
+        Routines.StepAll();
+        foreach (var s in _systems) s.LateFrame();
+
+        Frame.Clear();
+        Frame.FrameNumber = Clock.FrameCount;
+        RenderRegistry.Fill3D(Frame);
+        foreach (var canvas in RenderRegistry.Canvases) canvas.Draw(Frame);
+        Gui.Target = Frame;
+        Gui.RunPasses(Objects.GuiList);
+        Gui.Target = null;
+
+        Objects.FlushEndOfFrame();
+        Scenes.PerformPendingLoad();
+        if (QuitRequested) DeliverQuit();
+        Settings.Save();
+    }
+
+    /// <summary>The application was sent to the background (true) or brought back (false).</summary>
+    public void Pause(bool paused)
+    {
+        _current = this;
+        foreach (var c in Objects.AllComponents.ToArray())
+        {
+            if (c.IsLive) Safely(c, x => x.OnAppPaused(paused));
+        }
+        if (paused) Settings.Save();
+    }
+
+    internal void RequestQuit()
+    {
+        QuitRequested = true;
+        Host.RequestQuit();
+    }
+
+    /// <summary>Tells every live component the application is quitting; runs once.</summary>
+    public void DeliverQuit()
+    {
+        if (_quitDelivered) return;
+        _quitDelivered = true;
+        foreach (var c in Objects.AllComponents.ToArray())
+        {
+            if (c.IsLive) Safely(c, static x => x.OnAppQuitting());
+        }
+        Settings.Save();
+    }
+
+    internal void Safely(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            ReportException(c, e);
+        }
+    }
+
+    internal void ReportException(object? owner, Exception e)
+    {
+        var where = owner is Component c && !c.IsRemoved ? $"{c.GetType().Name} on '{c.SceneObject.Name}'" : owner?.GetType().Name ?? "a routine";
+        Log.Error($"Exception in {where}: {e}");
+    }
+
+    public void Dispose()
+    {
+        if (_current == this)
+        {
+            DeliverQuit();
+            foreach (var s in _systems) s.Shutdown();
+        }
+        Settings.Save();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine.Gui;
+
+public enum ScaleMode
+{
+    StretchToFill,
+    ScaleToFit,
+    ScaleAndCrop,
+}

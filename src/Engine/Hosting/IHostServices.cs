@@ -1,0 +1,18 @@
+namespace Engine.Hosting;
+
+using Engine.Application;
+
+/// <summary>What the engine asks of the machine it runs on.</summary>
+public interface IHostServices
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float Dpi { get; }
+    ScreenOrientation Orientation { get; }
+
+    /// <summary>Opens an address in the system's browser.</summary>
+    void OpenUrl(string url);
+
+    /// <summary>The host ends the run after the current frame.</summary>
+    void RequestQuit();
+}

@@ -1,0 +1,49 @@
+namespace Engine.Rendering;
+
+using System.Numerics;
+using Engine.Ui;
+
+/// <summary>The live cameras, shapes, lights and canvases, and the making of each frame's <see cref="RenderFrame"/>.</summary>
+internal sealed class RenderRegistry
+{
+    public readonly List<Camera> Cameras = new(2);
+    public readonly List<ShapeRenderer> Shapes = new(1024);
+    public readonly List<DirectionalLight> Lights = new(1);
+    public readonly List<Canvas> Canvases = new(2);
+    private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras)
+            {
+                if (c.SceneObject.Tag == "MainCamera") return c;
+            }
+            return Cameras.Count > 0 ? Cameras[0] : null;
+        }
+    }
+
+    /// <summary>Fills the 3D part of the frame; the overlay is written by the UI and the GUI passes.</summary>
+    public void Fill3D(RenderFrame frame)
+    {
+        if (Cameras.Count > 1) Cameras.Sort(_byDepth);
+        foreach (var c in Cameras)
+        {
+            var t = c.Transform;
+            frame.Cameras.Add(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
+                c.Background, c.ClearToBackground, c.SceneObject.Name));
+        }
+        foreach (var s in Shapes)
+        {
+            frame.Shapes.Add(new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject)));
+        }
+        if (Lights.Count > 0)
+        {
+            var l = Lights[0];
+            frame.LightDirection = Vector3.Normalize(l.Transform.Forward);
+            frame.LightColor = l.Color;
+            frame.Ambient = l.Ambient;
+        }
+    }
+}

@@ -1,0 +1,166 @@
+namespace Engine.Settings;
+
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Diagnostics;
+
+/// <summary>
+/// Int, float and string values by key, kept in one JSON file. Changes are written at the end of
+/// the frame they were made in, by writing a temporary file and renaming it over the old one, so a
+/// crash mid-write leaves the previous file whole. A file that does not parse is moved aside and the
+/// game starts from defaults.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly LogBook _log;
+
+    /// <summary>Test seam: runs after the temporary file is written and before it replaces the old one.</summary>
+    internal Action? AfterTempWritten;
+
+    public SettingsStore(string? folder, LogBook log)
+    {
+        _log = log;
+        if (folder is null) return;
+        _path = Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string? FilePath => _path;
+    public bool IsDirty { get; private set; }
+    public int Count => _values.Count;
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+
+    public float GetFloat(string key, float fallback = 0f) =>
+        _values.TryGetValue(key, out var v) && v is float f ? f : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        IsDirty = true;
+    }
+
+    private void Set(string key, object value)
+    {
+        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>Writes the values if they changed; a failure is logged and retried at the next save.</summary>
+    public void Save()
+    {
+        if (!IsDirty || _path is null) return;
+        var tmp = _path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteJson(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            AfterTempWritten?.Invoke();
+            File.Move(tmp, _path, overwrite: true);
+            IsDirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Stored settings could not be written to {_path}: {e.Message}");
+        }
+    }
+
+    private void WriteJson(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            w.WritePropertyName(key);
+            w.WriteStartObject();
+            switch (value)
+            {
+                case int i:
+                    w.WriteString("type", "int");
+                    w.WriteNumber("value", i);
+                    break;
+                case float f:
+                    w.WriteString("type", "float");
+                    // Round-trip text keeps every bit of the float.
+                    w.WriteString("value", f.ToString("R", CultureInfo.InvariantCulture));
+                    break;
+                case string s:
+                    w.WriteString("type", "string");
+                    w.WriteString("value", s);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        if (_path is null || !File.Exists(_path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
+            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (key, node) in root)
+            {
+                loaded[key] = ReadValue(node) ?? throw new JsonException($"key '{key}' has no valid value");
+            }
+            foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            _log.Error($"Stored settings in {_path} are damaged ({e.Message}); kept aside as {aside}, starting with defaults.");
+            try
+            {
+                File.Move(_path, aside, overwrite: true);
+            }
+            catch (IOException moveError)
+            {
+                _log.Error($"Damaged settings could not be moved aside: {moveError.Message}");
+            }
+            _values.Clear();
+        }
+    }
+
+    private static object? ReadValue(JsonNode? node)
+    {
+        if (node is not JsonObject o) return null;
+        var type = o["type"]?.GetValue<string>();
+        var value = o["value"];
+        if (value is null) return null;
+        return type switch
+        {
+            "int" => value.GetValue<int>(),
+            "float" => float.Parse(value.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture),
+            "string" => value.GetValue<string>(),
+            _ => null,
+        };
+    }
+}

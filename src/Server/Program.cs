@@ -1,0 +1,1 @@
+Console.WriteLine("VessaServer: the room service is not part of this build yet.");
