@@ -12,13 +12,16 @@ public sealed class Routine : IWait
     private readonly Stack<IEnumerator> _stack = new(2);
     private object? _waitingOn;
 
-    internal Routine(object? owner, IEnumerator body)
+    internal Routine(object? owner, IEnumerator body, long frame)
     {
         Owner = owner;
+        StartedFrame = frame;
         _stack.Push(body);
     }
 
     internal object? Owner { get; }
+    /// <summary>The frame the routine was started in: its first resume is in a later frame.</summary>
+    internal long StartedFrame { get; }
     public bool IsDone { get; private set; }
     public bool KeepWaiting => !IsDone;
 

@@ -16,7 +16,7 @@ public sealed class Routines
 
     internal Routine Start(object? owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body, _runtime.Clock.FrameCount);
         // The first stretch runs at once, as a call would.
         if (routine.Step(_runtime))
         {
@@ -47,10 +47,11 @@ public sealed class Routines
     internal void StepAll()
     {
         _stepping = true;
+        var frame = _runtime.Clock.FrameCount;
         for (var i = 0; i < _running.Count; i++)
         {
             var r = _running[i];
-            if (r.IsDone) continue;
+            if (r.IsDone || r.StartedFrame == frame) continue;
             // A routine pauses while its object is inactive and goes on when it is active again.
             if (r.Owner is Component c && !c.SceneObject.ActiveInHierarchy) continue;
             r.Step(_runtime);

@@ -10,6 +10,7 @@ internal sealed class RenderRegistry
     public readonly List<ShapeRenderer> Shapes = new(1024);
     public readonly List<DirectionalLight> Lights = new(1);
     public readonly List<Canvas> Canvases = new(2);
+    public readonly List<UiEventSystem> EventSystems = new(1);
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     public Camera? MainCamera

@@ -13,17 +13,23 @@ public sealed class UiEventSystem : Component
     private UiButton? _pressed;
     private UiButton? _hovered;
 
-    public static UiEventSystem? Current { get; private set; }
+    /// <summary>The event system that acts: the first of the live ones.</summary>
+    public static UiEventSystem? Current
+    {
+        get
+        {
+            var live = EngineRuntime.Current.RenderRegistry.EventSystems;
+            return live.Count > 0 ? live[0] : null;
+        }
+    }
 
-    protected internal override void OnEnabled() => Current ??= this;
+    protected internal override void OnEnabled() => EngineRuntime.Current.RenderRegistry.EventSystems.Add(this);
 
     protected internal override void OnDisabled()
     {
-        if (Current == this) Current = FindComponent<UiEventSystem>();
-        if (Current == this) Current = null;
+        EngineRuntime.Current.RenderRegistry.EventSystems.Remove(this);
+        Release();
     }
-
-    private static T? FindComponent<T>() where T : class => SceneObject.FindComponent<T>();
 
     protected internal override void OnFrame()
     {

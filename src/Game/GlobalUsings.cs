@@ -1,0 +1,12 @@
+global using System.Numerics;
+global using Engine;
+global using Engine.Application;
+global using Engine.Core;
+global using Engine.Diagnostics;
+global using Engine.Input;
+global using Engine.Rendering;
+global using Engine.Resources;
+global using Engine.Scenes;
+global using Engine.Settings;
+global using Engine.Timing;
+global using Color = Engine.Rendering.Color;

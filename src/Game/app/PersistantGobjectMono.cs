@@ -1,0 +1,6 @@
+namespace Game.App;
+
+public sealed class PersistantGobjectMono : Component
+{
+    protected override void OnCreated() => SceneObject.KeepAcrossLoads();
+}

@@ -1,0 +1,42 @@
+namespace Game.App;
+
+using Engine.Hosting;
+using Game.Platform;
+using Game.Scenes;
+using Game.Services;
+
+/// <summary>The game as the hosts see it: its name, its scenes and resources, where it starts.</summary>
+public sealed class VessaGame : IGame
+{
+    public string ProductName => "Vessa";
+    public string VersionText => VersionControll.BundleVersion;
+    public string FirstScene => PreloadScene.Path;
+
+    public string DefaultTour
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "assets", "tours", "default.tour");
+            return File.Exists(path) ? File.ReadAllText(path) : "4 screenshot genreSeletion\n4.5 quit\n";
+        }
+    }
+
+    public void Configure(EngineRuntime runtime)
+    {
+        ResetProcessState();
+        runtime.Scenes.Register(PreloadScene.Path, PreloadScene.Build);
+        runtime.Scenes.Register(SceneLoaderScene.Path, SceneLoaderScene.Build);
+        runtime.Scenes.Register(GenreSelectionScene.Path, GenreSelectionScene.Build);
+        GameAssets.Register(runtime.Assets);
+    }
+
+    /// <summary>Process-wide state starts afresh with every run, as it would in a new process.</summary>
+    private static void ResetProcessState()
+    {
+        SceneLoader.sceneToLoadName = "";
+        Root.ResetForNewRun();
+        CheatsModl.ResetForNewRun();
+        CheatsServ.ResetForNewRun();
+        GamePlatform.ResetForNewRun();
+    }
+}

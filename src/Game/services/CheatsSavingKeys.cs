@@ -1,0 +1,6 @@
+namespace Game.Services;
+
+public sealed class CheatsSavingKeys
+{
+    public readonly string TestAdsEnabled = "CheatsTestAdsEnabled";
+}

@@ -1,0 +1,7 @@
+namespace Game.Tests.Support;
+
+using Engine.Physics;
+
+public sealed class TestCollider : Collider
+{
+}

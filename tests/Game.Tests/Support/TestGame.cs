@@ -1,0 +1,29 @@
+namespace Game.Tests.Support;
+
+using Engine;
+using Engine.Hosting;
+using Game.App;
+
+/// <summary>The real game plus scenes a test builds for itself.</summary>
+public sealed class TestGame : IGame
+{
+    private readonly VessaGame _game = new();
+    private readonly List<(string Path, Action Build)> _extra = new();
+
+    public string ProductName => _game.ProductName;
+    public string VersionText => _game.VersionText;
+    public string FirstScene { get; set; } = new VessaGame().FirstScene;
+    public string DefaultTour => "";
+
+    public TestGame With(string path, Action build)
+    {
+        _extra.Add((path, build));
+        return this;
+    }
+
+    public void Configure(EngineRuntime runtime)
+    {
+        _game.Configure(runtime);
+        foreach (var (path, build) in _extra) runtime.Scenes.Register(path, build);
+    }
+}
