@@ -187,12 +187,12 @@ internal sealed class ObjectRegistry
         return null;
     }
 
-    public SceneObject[] FindAllByTag(string tag)
+    public SceneObject[] FindAllByTag(string tag, bool includeInactive)
     {
         var list = new List<SceneObject>();
         foreach (var o in _objects)
         {
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy) && o.Tag == tag) list.Add(o);
         }
         return list.ToArray();
     }

@@ -161,7 +161,9 @@ public sealed class SceneObject
 
     public static SceneObject? FindWithTag(string tag) => EngineRuntime.Current.Objects.FindByTag(tag);
 
-    public static SceneObject[] FindAllWithTag(string tag) => EngineRuntime.Current.Objects.FindAllByTag(tag);
+    /// <summary>Every object with this tag: the active ones, or all of them.</summary>
+    public static SceneObject[] FindAllWithTag(string tag, bool includeInactive = false) =>
+        EngineRuntime.Current.Objects.FindAllByTag(tag, includeInactive);
 
     public static T? FindComponent<T>(bool includeInactive = false) where T : class =>
         EngineRuntime.Current.Objects.FindComponent<T>(includeInactive);
