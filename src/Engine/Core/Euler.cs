@@ -29,23 +29,17 @@ public static class Euler
         var m12 = 2f * (q.Y * q.Z - q.W * q.X);
         var m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
         var m10 = 2f * (q.X * q.Y + q.W * q.Z);
-        var m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
         var m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
         var m20 = 2f * (q.X * q.Z - q.W * q.Y);
-        float x, y, z;
-        if (MathF.Abs(m12) < 0.99999f)
-        {
-            x = MathF.Asin(-m12);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
-        }
-        else
-        {
-            // Looking straight up or down: y and z turn about the same axis; put it all in y.
-            x = m12 < 0 ? MathF.PI / 2f : -MathF.PI / 2f;
-            y = MathF.Atan2(-m20, m00);
-            z = 0f;
-        }
+        // Asin loses precision near straight up or down; atan2 of sine and cosine does not.
+        var cosX = MathF.Sqrt(m02 * m02 + m22 * m22);
+        var x = MathF.Atan2(-m12, cosX);
+        // Looking straight up or down, y and z turn about the same axis: put it all in y.
+        var y = cosX > 1e-6f ? MathF.Atan2(m02, m22) : MathF.Atan2(-m20, m00);
+        // z from what is left once y and x are undone, so an imprecise y near the pole is made up for.
+        var (sy, cy) = MathF.SinCos(y);
+        var (sx, cx) = MathF.SinCos(x);
+        var z = MathF.Atan2(cx * m10 + sx * (sy * m00 + cy * m20), cy * m00 - sy * m20);
         return new Vector3(Wrap(x * RadToDeg), Wrap(y * RadToDeg), Wrap(z * RadToDeg));
     }
 

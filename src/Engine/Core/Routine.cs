@@ -23,6 +23,7 @@ public sealed class Routine : IWait
     /// <summary>The frame the routine was started in: its first resume is in a later frame.</summary>
     internal long StartedFrame { get; }
     public bool IsDone { get; private set; }
+    internal bool WaitsOnEndedRoutine => _waitingOn is Routine { IsDone: true };
     public bool KeepWaiting => !IsDone;
 
     public void Stop() => IsDone = true;

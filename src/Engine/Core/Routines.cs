@@ -56,6 +56,20 @@ public sealed class Routines
             if (r.Owner is Component c && !c.SceneObject.ActiveInHierarchy) continue;
             r.Step(_runtime);
         }
+        // A routine checked before the routine it waits on ended goes on in this frame, not the next:
+        // where each sits in the list must not change when a wait ends.
+        for (var resumed = true; resumed;)
+        {
+            resumed = false;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || !r.WaitsOnEndedRoutine) continue;
+                if (r.Owner is Component c && !c.SceneObject.ActiveInHierarchy) continue;
+                r.Step(_runtime);
+                resumed = true;
+            }
+        }
         _stepping = false;
         _running.RemoveAll(static r => r.IsDone);
         if (_added.Count > 0)

@@ -3,9 +3,15 @@ namespace Engine.Core;
 /// <summary>Waits a span of game time, counted from the frame it was yielded in.</summary>
 public sealed class WaitSeconds : IWait
 {
-    private readonly double _until;
+    private readonly double _start;
+    private readonly float _seconds;
 
-    public WaitSeconds(float seconds) => _until = EngineRuntime.Current.Clock.NowPrecise + seconds;
+    public WaitSeconds(float seconds)
+    {
+        _start = EngineRuntime.Current.Clock.NowPrecise;
+        _seconds = seconds;
+    }
 
-    public bool KeepWaiting => EngineRuntime.Current.Clock.NowPrecise < _until - 1e-9;
+    // Compared in single precision: 0.1f is a little more than 0.1, and frames of 0.1 s must reach it.
+    public bool KeepWaiting => (float)(EngineRuntime.Current.Clock.NowPrecise - _start) < _seconds;
 }

@@ -59,8 +59,12 @@ public sealed class SceneDirector
 
     internal void PerformPendingLoad()
     {
-        var definition = _pending;
-        if (definition is null) return;
+        // The load is a method of its own: its event closures would otherwise be allocated every frame.
+        if (_pending is { } definition) Perform(definition);
+    }
+
+    private void Perform(SceneDefinition definition)
+    {
         _pending = null;
         var old = Active;
         _runtime.Objects.DestroyForSceneChange();

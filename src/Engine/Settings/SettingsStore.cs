@@ -133,7 +133,8 @@ public sealed class SettingsStore
             }
             foreach (var kv in loaded) _values[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        // A repeated key (a hand-edited file) surfaces as ArgumentException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException)
         {
             var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             _log.Error($"Stored settings in {_path} are damaged ({e.Message}); kept aside as {aside}, starting with defaults.");
