@@ -69,7 +69,6 @@ public sealed class EngineRuntime : IDisposable
     public RenderFrame Frame { get; } = new();
     internal ObjectRegistry Objects { get; }
     internal RenderRegistry RenderRegistry { get; }
-    internal int GuiHotControl { get; set; }
 
     public int VSyncCount { get; set; } = 1;
     public int TargetFrameRate { get; set; } = -1;

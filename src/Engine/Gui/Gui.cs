@@ -1,13 +1,18 @@
 namespace Engine.Gui;
 
+using System.Numerics;
 using Engine.Rendering;
 
 /// <summary>
-/// Immediate-mode controls for a component's GUI pass. Controls draw only in the Repaint pass;
-/// in the other passes they react to the current event. Rectangles are pixels from the top left.
+/// Immediate-mode controls for a component's GUI pass. Controls draw only in the Repaint pass; in
+/// the other passes they react to the current event, which they never consume. Rectangles are pixels
+/// from the top left of the current group (the screen, an area or a scroll view's content).
 /// </summary>
 public static class Gui
 {
+    /// <summary>Pixels scrolled per unit of the mouse wheel.</summary>
+    public const float WheelStep = 40f;
+
     private static GuiSystem S => EngineRuntime.Current.Gui;
 
     public static GuiEvent CurrentEvent => S.Current;
@@ -17,53 +22,28 @@ public static class Gui
     /// <summary>Multiplies every colour drawn for the rest of this component's pass.</summary>
     public static Color Tint { get => S.Tint; set => S.Tint = value; }
 
+    // ---- plain drawing ----
+
     public static void Label(Rect rect, string text) => Label(rect, text, S.Skin.Label);
 
     public static void Label(Rect rect, string text, GuiStyle style)
     {
-        if (!S.InRepaint) return;
-        DrawStyled(rect, text, style, style.Normal, "label");
+        if (S.InRepaint) DrawStyle(rect, text, style, StyleStateKind.Normal, "label");
     }
 
     public static void Box(Rect rect, string text = "") => Box(rect, text, S.Skin.Box);
 
+    /// <summary>A box always shows its style's normal state.</summary>
     public static void Box(Rect rect, string text, GuiStyle style)
     {
-        if (!S.InRepaint) return;
-        DrawStyled(rect, text, style, style.Normal, "box");
-    }
-
-    /// <summary>True in the pass where the pointer is released inside after being pressed inside.</summary>
-    public static bool Button(Rect rect, string text) => Button(rect, text, S.Skin.Button);
-
-    public static bool Button(Rect rect, string text, GuiStyle style)
-    {
-        var e = S.Current;
-        var id = HashCode.Combine(rect, style);
-        switch (e.Type)
-        {
-            case GuiEventType.PointerDown when rect.Contains(e.PointerPosition):
-                EngineRuntime.Current.GuiHotControl = id;
-                e.Use();
-                return false;
-            case GuiEventType.PointerUp when EngineRuntime.Current.GuiHotControl == id:
-                EngineRuntime.Current.GuiHotControl = 0;
-                return rect.Contains(e.PointerPosition);
-            case GuiEventType.Repaint:
-                var state = EngineRuntime.Current.GuiHotControl == id ? style.Active
-                    : rect.Contains(e.PointerPosition) ? style.Hover : style.Normal;
-                DrawStyled(rect, text, style, state.Background is null ? style.Normal : state, "button");
-                return false;
-            default:
-                return false;
-        }
+        if (S.InRepaint) DrawStyle(rect, text, style, StyleStateKind.Normal, "box");
     }
 
     public static void DrawTexture(Rect rect, Texture? texture, ScaleMode mode = ScaleMode.StretchToFill)
     {
         if (!S.InRepaint || texture is null) return;
         var target = rect;
-        if (mode != ScaleMode.StretchToFill)
+        if (mode != ScaleMode.StretchToFill && rect.Width > 0 && rect.Height > 0)
         {
             var aspect = texture.Width / (float)texture.Height;
             var fitWidth = mode == ScaleMode.ScaleToFit ? rect.Width / rect.Height > aspect : rect.Width / rect.Height < aspect;
@@ -71,23 +51,302 @@ public static class Gui
                 ? new Rect(rect.X + (rect.Width - rect.Height * aspect) / 2f, rect.Y, rect.Height * aspect, rect.Height)
                 : new Rect(rect.X, rect.Y + (rect.Height - rect.Width / aspect) / 2f, rect.Width, rect.Width / aspect);
         }
-        Emit(new OverlayItem(OverlayKind.Texture, target, S.Tint, texture,
-            Clip: mode == ScaleMode.ScaleAndCrop ? rect : null, Source: "texture"));
+        var clip = mode == ScaleMode.ScaleAndCrop ? Combine(S.ToScreen(rect)) : S.Clip;
+        Emit(new OverlayItem(OverlayKind.Texture, S.ToScreen(target), S.Tint, texture, Clip: clip, Source: "texture"));
     }
 
     public static void DrawRect(Rect rect, Color color)
     {
         if (!S.InRepaint) return;
-        Emit(new OverlayItem(OverlayKind.FilledRect, rect, color * S.Tint, Source: "rect"));
+        Emit(new OverlayItem(OverlayKind.FilledRect, S.ToScreen(rect), color * S.Tint, Clip: S.Clip, Source: "rect"));
     }
 
-    private static void DrawStyled(Rect rect, string text, GuiStyle style, GuiStyleState state, string source)
+    // ---- buttons ----
+
+    public static bool Button(Rect rect, string text) => Button(rect, text, S.Skin.Button);
+
+    /// <summary>True in the pass where the pointer is released inside after being pressed inside.</summary>
+    public static bool Button(Rect rect, string text, GuiStyle style)
     {
-        if (state.Background is { } bg) Emit(new OverlayItem(OverlayKind.Texture, rect, S.Tint, bg, Source: source));
+        var s = S;
+        var id = s.NextControlId();
+        s.RegisterName(TakeName(), id);
+        var e = s.Current;
+        var inside = rect.Contains(e.PointerPosition);
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown when inside:
+                s.HotControl = id;
+                return false;
+            case GuiEventType.PointerUp when s.HotControl == id:
+                s.HotControl = 0;
+                return inside;
+            case GuiEventType.Repaint:
+                DrawStyle(rect, text, style, s.HotControl == id && inside ? StyleStateKind.Active : inside ? StyleStateKind.Hover : StyleStateKind.Normal, "button");
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public static bool RepeatButton(Rect rect, string text) => RepeatButton(rect, text, S.Skin.Button);
+
+    /// <summary>True once a frame (in its Repaint pass) while the pointer that pressed it stays inside.</summary>
+    public static bool RepeatButton(Rect rect, string text, GuiStyle style)
+    {
+        var s = S;
+        var id = s.NextControlId();
+        s.RegisterName(TakeName(), id);
+        var e = s.Current;
+        var inside = rect.Contains(e.PointerPosition);
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown when inside:
+                s.HotControl = id;
+                return false;
+            case GuiEventType.PointerUp when s.HotControl == id:
+                s.HotControl = 0;
+                return false;
+            case GuiEventType.Repaint:
+                var held = s.HotControl == id && inside;
+                DrawStyle(rect, text, style, held ? StyleStateKind.Active : inside ? StyleStateKind.Hover : StyleStateKind.Normal, "repeatbutton");
+                return held;
+            default:
+                return false;
+        }
+    }
+
+    // ---- text ----
+
+    /// <summary>Names the next control drawn, so it can be focused by name.</summary>
+    public static void SetNextControlName(string name) => S.NextControlName = name;
+
+    /// <summary>Gives keyboard focus to the named control; null or "" takes focus away.</summary>
+    public static void FocusControl(string? name) => S.FocusControl(name);
+
+    public static string GetNameOfFocusedControl() => S.NameOfFocusedControl();
+
+    public static string TextField(Rect rect, string text, int maxLength = -1) => TextField(rect, text, maxLength, S.Skin.TextField);
+
+    public static string TextField(Rect rect, string text, int maxLength, GuiStyle style) =>
+        TextControl(rect, text ?? "", maxLength, style, multiline: false);
+
+    public static string TextArea(Rect rect, string text) => TextArea(rect, text, -1, S.Skin.TextArea);
+
+    public static string TextArea(Rect rect, string text, int maxLength, GuiStyle style) =>
+        TextControl(rect, text ?? "", maxLength, style, multiline: true);
+
+    private static string TextControl(Rect rect, string text, int maxLength, GuiStyle style, bool multiline)
+    {
+        var s = S;
+        var id = s.NextControlId();
+        s.RegisterName(TakeName(), id);
+        var e = s.Current;
+        var focused = s.KeyboardControl == id;
+        var editor = s.Editor;
+        if (focused && editor.ControlId != id)
+        {
+            editor.ControlId = id;
+            editor.Cursor = text.Length;
+        }
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown:
+                if (rect.Contains(e.PointerPosition))
+                {
+                    s.KeyboardControl = id;
+                    editor.ControlId = id;
+                    editor.Cursor = text.Length;
+                }
+                else if (focused)
+                {
+                    s.KeyboardControl = 0;
+                }
+                break;
+            case GuiEventType.KeyDown when focused:
+                text = editor.Apply(e, text, multiline, maxLength, EngineRuntime.Current.Host.ClipboardText);
+                break;
+            case GuiEventType.Repaint:
+                var state = focused ? StyleStateKind.Focused : rect.Contains(e.PointerPosition) ? StyleStateKind.Hover : StyleStateKind.Normal;
+                DrawStyle(rect, text, style, state, multiline ? "textarea" : "textfield", keepTail: !multiline);
+                if (focused) DrawCaret(rect, text, style, editor.Cursor, multiline);
+                break;
+        }
+        return text;
+    }
+
+    private static void DrawCaret(Rect rect, string text, GuiStyle style, int cursor, bool multiline)
+    {
+        var settings = S.Skin.Settings;
+        if (settings.CursorFlashSpeed > 0 && (int)(EngineRuntime.Current.Clock.RealSinceStart * settings.CursorFlashSpeed * 2) % 2 == 1) return;
+        var size = style.EffectiveFontSize;
+        var inner = style.Padding.Remove(rect);
+        var before = text[..Math.Clamp(cursor, 0, text.Length)];
+        var lineStart = multiline ? before.LastIndexOf('\n') + 1 : 0;
+        var line = multiline ? before.Count(c => c == '\n') : 0;
+        var x = inner.X + FontMetrics.Default.Width(before[lineStart..], size);
+        if (!multiline)
+        {
+            var full = FontMetrics.Default.Width(text, size);
+            if (full > inner.Width) x -= full - inner.Width;
+        }
+        var caret = new Rect(MathF.Min(x, inner.XMax - 1), inner.Y + line * FontMetrics.LineAdvance(size), 2, size);
+        Emit(new OverlayItem(OverlayKind.FilledRect, S.ToScreen(caret), settings.CursorColor * S.Tint, Clip: S.Clip, Source: "caret"));
+    }
+
+    // ---- scroll views ----
+
+    public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect) =>
+        BeginScrollView(position, scrollPosition, viewRect, S.Skin.HorizontalScrollbar, S.Skin.VerticalScrollbar);
+
+    /// <summary>
+    /// Opens a clipped view of <paramref name="viewRect"/> inside <paramref name="position"/> and returns the
+    /// scroll position, kept in range. Scrollbars appear on the right and at the bottom when the content is
+    /// larger than the view; the wheel scrolls while the pointer is over it. Close it with <see cref="EndScrollView"/>.
+    /// </summary>
+    public static Vector2 BeginScrollView(Rect position, Vector2 scrollPosition, Rect viewRect, GuiStyle horizontalScrollbar, GuiStyle verticalScrollbar)
+    {
+        var s = S;
+        var skin = s.Skin;
+        var vId = s.NextControlId();
+        var hId = s.NextControlId();
+        var vWidth = verticalScrollbar.FixedWidth > 0 ? verticalScrollbar.FixedWidth : 10f;
+        var hHeight = horizontalScrollbar.FixedHeight > 0 ? horizontalScrollbar.FixedHeight : 10f;
+        var needV = viewRect.Height > position.Height;
+        var needH = viewRect.Width > position.Width - (needV ? vWidth : 0);
+        if (needH && !needV) needV = viewRect.Height > position.Height - hHeight;
+        var visible = new Rect(position.X, position.Y, position.Width - (needV ? vWidth : 0), position.Height - (needH ? hHeight : 0));
+        var maxScroll = new Vector2(MathF.Max(0, viewRect.Width - visible.Width), MathF.Max(0, viewRect.Height - visible.Height));
+        var e = s.Current;
+        var pointer = e.PointerPosition;
+
+        if (e.Type == GuiEventType.Scroll && position.Contains(pointer))
+        {
+            if (needV) scrollPosition.Y += e.Delta.Y * WheelStep;
+            else if (needH) scrollPosition.X += e.Delta.Y * WheelStep;
+        }
+        var vTrack = new Rect(visible.XMax, position.Y, vWidth, visible.Height);
+        var hTrack = new Rect(position.X, visible.YMax, visible.Width, hHeight);
+        if (needV) scrollPosition.Y = Scrollbar(vId, vTrack, scrollPosition.Y, visible.Height, viewRect.Height, vertical: true, verticalScrollbar, skin.VerticalScrollbarThumb);
+        if (needH) scrollPosition.X = Scrollbar(hId, hTrack, scrollPosition.X, visible.Width, viewRect.Width, vertical: false, horizontalScrollbar, skin.HorizontalScrollbarThumb);
+        scrollPosition = Vector2.Clamp(scrollPosition, Vector2.Zero, maxScroll);
+        s.PushGroup(visible, -scrollPosition - viewRect.Position, clip: true);
+        return scrollPosition;
+    }
+
+    public static void EndScrollView()
+    {
+        if (!S.PopGroup()) EngineRuntime.Current.Log.Error("GUI: EndScrollView without BeginScrollView.");
+    }
+
+    private static float Scrollbar(int id, Rect track, float value, float visible, float content, bool vertical, GuiStyle trackStyle, GuiStyle thumbStyle)
+    {
+        var s = S;
+        var e = s.Current;
+        var length = vertical ? track.Height : track.Width;
+        var thumbLength = MathF.Max(MathF.Min(length, 16f), length * visible / content);
+        var travel = length - thumbLength;
+        var max = content - visible;
+        var offset = max <= 0 ? 0 : value / max * travel;
+        var thumb = vertical
+            ? new Rect(track.X, track.Y + offset, track.Width, thumbLength)
+            : new Rect(track.X + offset, track.Y, thumbLength, track.Height);
+        var p = e.PointerPosition;
+        switch (e.Type)
+        {
+            case GuiEventType.PointerDown when thumb.Contains(p):
+                s.HotControl = id;
+                break;
+            case GuiEventType.PointerDown when track.Contains(p):
+                var before = vertical ? p.Y < thumb.Y : p.X < thumb.X;
+                value += before ? -visible : visible;
+                break;
+            case GuiEventType.Drag when s.HotControl == id && travel > 0:
+                value += (vertical ? e.Delta.Y : e.Delta.X) * max / travel;
+                break;
+            case GuiEventType.PointerUp when s.HotControl == id:
+                s.HotControl = 0;
+                break;
+            case GuiEventType.Repaint:
+                DrawStyle(track, "", trackStyle, StyleStateKind.Normal, "scrollbar");
+                DrawStyle(thumb, "", thumbStyle, s.HotControl == id ? StyleStateKind.Active : StyleStateKind.Normal, "thumb");
+                break;
+        }
+        return value;
+    }
+
+    // ---- layout areas ----
+
+    /// <summary>Opens a group at <paramref name="rect"/> in which <see cref="GetRect"/> stacks rectangles top down.</summary>
+    public static void BeginArea(Rect rect)
+    {
+        var s = S;
+        s.PushGroup(rect, Vector2.Zero, clip: true);
+        s.AreaCursor = Vector2.Zero;
+        s.AreaWidth = rect.Width;
+        s.OpenAreas++;
+    }
+
+    public static void EndArea()
+    {
+        var s = S;
+        if (s.OpenAreas == 0 || !s.PopGroup())
+        {
+            EngineRuntime.Current.Log.Error("GUI: EndArea without BeginArea.");
+            return;
+        }
+        s.OpenAreas--;
+    }
+
+    /// <summary>The next rectangle of the open area, as wide as the area and as tall as the text needs in the style.</summary>
+    public static Rect GetRect(string text, GuiStyle style)
+    {
+        var s = S;
+        var width = s.AreaWidth - style.Margin.Horizontal;
+        var height = style.WordWrap ? style.CalcHeight(text, width) : style.CalcSize(text).Y;
+        var rect = new Rect(s.AreaCursor.X + style.Margin.Left, s.AreaCursor.Y + style.Margin.Top, width, height);
+        s.AreaCursor += new Vector2(0, height + style.Margin.Vertical);
+        return rect;
+    }
+
+    // ---- internals ----
+
+    private static string? TakeName()
+    {
+        var s = S;
+        var name = s.NextControlName;
+        s.NextControlName = null;
+        return name;
+    }
+
+    private static Rect? Combine(Rect screen) => S.Clip is { } clip ? clip.Intersect(screen) : screen;
+
+    private static void DrawStyle(Rect rect, string text, GuiStyle style, StyleStateKind kind, string source, bool keepTail = false)
+    {
+        var s = S;
+        var state = style.State(kind);
+        if (state.Background is null && kind != StyleStateKind.Normal) state = style.Normal;
+        var screen = s.ToScreen(rect);
+        if (state.Background is { } bg)
+        {
+            Emit(new OverlayItem(OverlayKind.Texture, screen, s.Tint, bg, Clip: s.Clip, Source: source, Border: style.Border.ToEdges(), State: kind));
+        }
         if (string.IsNullOrEmpty(text)) return;
-        var size = style.FontSize > 0 ? style.FontSize : GuiSkin.DefaultFontSize;
-        Emit(new OverlayItem(OverlayKind.Text, rect, state.TextColor * S.Tint, Text: text, FontSize: size,
-            Alignment: style.Alignment, WordWrap: style.WordWrap, Source: source));
+        var inner = style.Padding.Remove(screen);
+        var size = style.EffectiveFontSize;
+        var clip = s.Clip;
+        if (keepTail)
+        {
+            // A one-line field shows the end of a text longer than itself, where the caret is.
+            var width = FontMetrics.Default.Width(text, size);
+            if (width > inner.Width)
+            {
+                clip = clip is { } c ? c.Intersect(inner) : inner;
+                inner = new Rect(inner.XMax - width, inner.Y, width, inner.Height);
+            }
+        }
+        Emit(new OverlayItem(OverlayKind.Text, inner, state.TextColor * s.Tint, Text: text, FontSize: size,
+            Alignment: style.Alignment, WordWrap: style.WordWrap, Clip: clip, Source: source, State: kind));
     }
 
     private static void Emit(in OverlayItem item) => S.Target?.Overlay.Add(item);

@@ -1,6 +1,7 @@
 namespace Engine.Gui;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -8,33 +9,119 @@ using Engine.Rendering;
 /// <summary>
 /// Runs the GUI passes of a frame: one pass for each input event of the frame (pointer down,
 /// pointer up, drag, scroll, key down), then one Repaint pass in which controls draw. The mouse
-/// and finger 0 both drive the pointer. Each component's pass starts from the default skin and
-/// a white tint.
+/// and finger 0 both drive the pointer. Each component's pass starts from the default skin, a white
+/// tint and no open group; a group or scroll view left open is logged and closed.
+/// Controls are told apart by the order they are drawn in within their component's pass.
 /// </summary>
 public sealed class GuiSystem
 {
+    private struct Group
+    {
+        public Vector2 Origin;
+        public Rect? Clip;
+    }
+
     private readonly EngineRuntime _runtime;
     private readonly List<GuiEvent> _events = new(8);
     private readonly List<GuiEvent> _pool = new(8);
+    private readonly Stack<Group> _groups = new(4);
+    private readonly Dictionary<string, int> _namedControls = new(StringComparer.Ordinal);
     private Vector2 _lastPointer;
     private bool _pointerDown;
+    private int _componentKey;
+    private int _controlSeq;
+    private string? _focusRequest;
 
     internal GuiSystem(EngineRuntime runtime)
     {
         _runtime = runtime;
         DefaultSkin = GuiSkin.CreateDefault();
         Skin = DefaultSkin;
+        Current = new GuiEvent(this);
     }
 
-    public GuiEvent Current { get; private set; } = new();
+    public GuiEvent Current { get; private set; }
     public GuiSkin DefaultSkin { get; }
     public GuiSkin Skin { get; set; }
     public Color Tint { get; set; } = Color.White;
     public bool InRepaint => Current.Type == GuiEventType.Repaint;
     public int PassesThisFrame { get; private set; }
-    /// <summary>Where the pointer is in this frame, from the top left; null when no pointer is down and no mouse exists.</summary>
+
+    /// <summary>Where the pointer was last seen, in screen pixels from the top left.</summary>
     public Vector2 PointerPosition => _lastPointer;
+
+    /// <summary>Screen position of the current group's top-left corner.</summary>
+    public Vector2 Origin { get; private set; }
+
+    /// <summary>The visible screen area of the open groups, or null when none clips.</summary>
+    public Rect? Clip { get; private set; }
+
+    public int HotControl { get; set; }
+    public int KeyboardControl { get; set; }
+    internal string? NextControlName { get; set; }
+    internal List<TextLine> ScratchLines { get; } = new(16);
+    internal TextEditor Editor { get; } = new();
     internal RenderFrame? Target { get; set; }
+    internal Vector2 AreaCursor { get; set; }
+    internal float AreaWidth { get; set; }
+    internal int OpenAreas { get; set; }
+
+    public int NextControlId() => HashCode.Combine(_componentKey, ++_controlSeq);
+
+    internal void RegisterName(string? name, int id)
+    {
+        if (name is null) return;
+        _namedControls[name] = id;
+        if (_focusRequest == name)
+        {
+            KeyboardControl = id;
+            _focusRequest = null;
+        }
+    }
+
+    public void FocusControl(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            KeyboardControl = 0;
+            _focusRequest = null;
+            return;
+        }
+        if (_namedControls.TryGetValue(name, out var id)) KeyboardControl = id;
+        else _focusRequest = name;
+    }
+
+    public string NameOfFocusedControl()
+    {
+        if (KeyboardControl == 0) return "";
+        foreach (var (name, id) in _namedControls)
+        {
+            if (id == KeyboardControl) return name;
+        }
+        return "";
+    }
+
+    // ---- groups: scroll views and areas move the origin and clip what is drawn ----
+
+    internal void PushGroup(Rect localRect, Vector2 contentOffset, bool clip)
+    {
+        _groups.Push(new Group { Origin = Origin, Clip = Clip });
+        var screen = new Rect(localRect.X + Origin.X, localRect.Y + Origin.Y, localRect.Width, localRect.Height);
+        if (clip) Clip = Clip is { } outer ? outer.Intersect(screen) : screen;
+        Origin = screen.Position + contentOffset;
+    }
+
+    internal bool PopGroup()
+    {
+        if (_groups.Count == 0) return false;
+        var g = _groups.Pop();
+        Origin = g.Origin;
+        Clip = g.Clip;
+        return true;
+    }
+
+    /// <summary>A rectangle of the current group in screen pixels.</summary>
+    internal Rect ToScreen(Rect local) => new(local.X + Origin.X, local.Y + Origin.Y, local.Width, local.Height);
 
     internal void RunPasses(List<Component> guiComponents)
     {
@@ -60,15 +147,27 @@ public sealed class GuiSystem
             if (!c.IsLive || !c.IsStarted) continue;
             Skin = DefaultSkin;
             Tint = Color.White;
+            Origin = Vector2.Zero;
+            Clip = null;
+            NextControlName = null;
+            OpenAreas = 0;
+            _componentKey = RuntimeHelpers.GetHashCode(c);
+            _controlSeq = 0;
             _runtime.Safely(c, static x => x.OnGuiPass());
+            if (_groups.Count > 0)
+            {
+                _runtime.Log.Error($"GUI: {c.GetType().Name} left {_groups.Count} scroll view or area open; closed for it.");
+                _groups.Clear();
+            }
         }
+        Origin = Vector2.Zero;
+        Clip = null;
     }
 
     private void CollectEvents()
     {
         var input = _runtime.Input;
         var height = input.ScreenHeight;
-        // Finger 0 (which the mouse becomes on machines without touch) is the GUI's pointer.
         Touch? finger = null;
         foreach (var t in input.Touches)
         {
@@ -99,29 +198,40 @@ public sealed class GuiSystem
             if (!input.HasTouchScreen) _lastPointer = input.MousePositionTopLeft;
         }
         if (input.Wheel != 0) Add(GuiEventType.Scroll, _lastPointer, new Vector2(0, -input.Wheel));
+        var control = input.KeyHeld(Key.LeftControl) || input.KeyHeld(Key.RightControl);
+        var shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
         foreach (var k in EditingKeys)
         {
-            if (input.KeyPressed(k)) Add(GuiEventType.KeyDown, _lastPointer, default, k);
+            if (!input.KeyPressed(k)) continue;
+            if (k is Key.V or Key.C or Key.X or Key.A && !control) continue;
+            var e = Add(GuiEventType.KeyDown, _lastPointer, default, k);
+            e.Control = control;
+            e.Shift = shift;
         }
-        foreach (var ch in input.TypedCharacters) Add(GuiEventType.KeyDown, _lastPointer, default, Key.None, ch);
+        foreach (var ch in input.TypedCharacters)
+        {
+            if (control && ch is 'v' or 'V' or 'c' or 'C' or 'x' or 'X' or 'a' or 'A') continue;
+            Add(GuiEventType.KeyDown, _lastPointer, default, Key.None, ch);
+        }
     }
 
     private static readonly Key[] EditingKeys =
     {
         Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End,
-        Key.Enter, Key.Escape, Key.Tab, Key.PageUp, Key.PageDown,
+        Key.Enter, Key.Escape, Key.Tab, Key.PageUp, Key.PageDown, Key.V, Key.C, Key.X, Key.A,
     };
 
-    private void Add(GuiEventType type, Vector2 p, Vector2 delta = default, Key key = Key.None, char ch = '\0')
+    private GuiEvent Add(GuiEventType type, Vector2 p, Vector2 delta = default, Key key = Key.None, char ch = '\0')
     {
         var e = Rent();
         e.Set(type, p, delta, key, ch);
         _events.Add(e);
+        return e;
     }
 
     private GuiEvent Rent()
     {
-        if (_pool.Count == 0) return new GuiEvent();
+        if (_pool.Count == 0) return new GuiEvent(this);
         var e = _pool[^1];
         _pool.RemoveAt(_pool.Count - 1);
         return e;

@@ -40,6 +40,8 @@ public sealed class HeadlessHost : IHostServices, IDisposable
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
+    public string ClipboardText { get; set; } = "";
+
     public void RequestQuit() => QuitRequested = true;
 
     public void RunFrame() => RunFrame(FrameDuration);

@@ -15,4 +15,7 @@ public interface IHostServices
 
     /// <summary>The host ends the run after the current frame.</summary>
     void RequestQuit();
+
+    /// <summary>The system clipboard's text; hosts without one keep it to themselves.</summary>
+    string ClipboardText { get => ""; set { } }
 }

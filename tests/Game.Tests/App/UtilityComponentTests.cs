@@ -148,7 +148,7 @@ public class UtilityComponentTests
         var label = Assert.Single(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text);
         Assert.Equal("Screen.width:800\nScreen.height:600", label.Text);
         Assert.Equal(12, label.FontSize);
-        Assert.Equal(new Rect(0, 0, 500, 100), label.Rect);
+        Assert.Equal(Engine.Gui.Gui.DefaultSkin.Label.Padding.Remove(new Rect(0, 0, 500, 100)), label.Rect);
     }
 
     [Fact]

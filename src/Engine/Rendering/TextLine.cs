@@ -1,0 +1,4 @@
+namespace Engine.Rendering;
+
+/// <summary>One laid-out line: a range of the text and its width in pixels.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);

@@ -1,0 +1,6 @@
+namespace Game.Gui;
+
+public static class CheckPlatform
+{
+    public static bool IsAndroid => true;
+}

@@ -1,0 +1,5 @@
+namespace Game.Gui;
+
+public sealed class MLVariables : Component
+{
+}
