@@ -1,6 +1,9 @@
 namespace Game.App;
 
 using Engine.Hosting;
+using Game.Gui;
+using Game.Gui.PixelPerfect_v1f1;
+using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
 using Game.Scenes;
 using Game.Services;
@@ -38,5 +41,8 @@ public sealed class VessaGame : IGame
         CheatsModl.ResetForNewRun();
         CheatsServ.ResetForNewRun();
         GamePlatform.ResetForNewRun();
+        ScreenPersentage.ResetForNewRun();
+        PixelPerfect.ResetForNewRun();
+        MySkin.ResetForNewRun();
     }
 }
