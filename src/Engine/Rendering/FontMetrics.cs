@@ -18,7 +18,7 @@ public sealed unsafe class FontMetrics
     private readonly StbTrueType.stbtt_fontinfo? _font;
     private readonly byte[]? _data;
     private readonly Dictionary<long, float> _advances = new();
-    private readonly Func<int, float>[] _bySize = new Func<int, float>[MaxExactSize + 1];
+    private readonly Dictionary<int, Func<int, float>> _bySize = new();
 
     private FontMetrics(byte[]? data)
     {
@@ -65,8 +65,12 @@ public sealed unsafe class FontMetrics
     /// <summary>A cached advance function for one size, for layout loops that must not allocate.</summary>
     public Func<int, float> AdvanceFunction(int size)
     {
-        if (size > MaxExactSize || size < 1) return cp => Advance(cp, size);
-        return _bySize[size] ??= cp => Advance(cp, size);
+        if (!_bySize.TryGetValue(size, out var f))
+        {
+            f = cp => Advance(cp, size);
+            _bySize[size] = f;
+        }
+        return f;
     }
 
     public float Width(string text, int size)

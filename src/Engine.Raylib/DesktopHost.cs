@@ -1,0 +1,219 @@
+namespace Engine.Raylib;
+
+using System.Diagnostics;
+using Engine.Application;
+using Engine.Hosting;
+using Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// Runs a game in a raylib window: reads the devices (and a tour, when one is given) into each
+/// frame's input, runs the engine frame, draws its <see cref="Engine.Rendering.RenderFrame"/>, and
+/// ends when the window closes, the game quits or the tour says "quit".
+/// </summary>
+public sealed class DesktopHost : IHostServices, IDisposable
+{
+    /// <summary>The rate used while the game leaves <see cref="EngineRuntime.TargetFrameRate"/> at −1.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly InputFrame _input = new();
+    private EngineRuntime? _runtime;
+    private FrameRenderer? _renderer;
+    private bool _windowOpen;
+    private bool _quitRequested;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = -1;
+    private long _framesDrawn;
+
+    public int ScreenWidth => _windowOpen ? RL.GetScreenWidth() : 0;
+    public int ScreenHeight => _windowOpen ? RL.GetScreenHeight() : 0;
+    public float Dpi => _windowOpen ? 96f * RL.GetWindowScaleDPI().X : 96f;
+    public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+    public void OpenUrl(string url)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception e)
+        {
+            // No browser, no xdg-open, a refused address: the game carries on either way.
+            var message = $"Could not open '{url}': {e.Message}";
+            if (_runtime is { } r) r.Log.Warning(message);
+            else Console.Error.WriteLine(message);
+        }
+    }
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Plays the game until it ends; returns the process exit code (2 for a bad tour).</summary>
+    public int Run(IGame game, EngineOptions options)
+    {
+        TourPlayer? tour = null;
+        if (options.Tour is { } tourName)
+        {
+            try
+            {
+                var text = tourName == "default" ? game.DefaultTour : File.ReadAllText(tourName);
+                tour = new TourPlayer(Tour.Parse(text));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Bad tour '{tourName}': {e.Message}");
+                return 2;
+            }
+        }
+
+        // Raylib crashes inside InitWindow when X11 has no display to connect to.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("No display (DISPLAY is not set): run under xvfb-run, as ./play does.");
+            return 1;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, game.ProductName);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 1;
+        }
+        _windowOpen = true;
+        // Escape belongs to the game, not to raylib's close shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 120);
+
+        try
+        {
+            using var runtime = new EngineRuntime(game, options, this);
+            _runtime = runtime;
+            _renderer = new FrameRenderer(runtime.Log);
+            runtime.Start();
+            Loop(runtime, tour, options);
+            _runtime = null;
+            return 0;
+        }
+        finally
+        {
+            _runtime = null;
+            CloseWindow();
+        }
+    }
+
+    private void Loop(EngineRuntime runtime, TourPlayer? tour, EngineOptions options)
+    {
+        var renderer = _renderer!;
+        var screenshots = tour is null ? null : Path.GetFullPath(options.ScreenshotFolder ?? "screenshots");
+        var since = Stopwatch.StartNew();
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        var last = since.Elapsed.TotalSeconds;
+        var minimised = false;
+        while (true)
+        {
+            if (RL.WindowShouldClose())
+            {
+                runtime.DeliverQuit();
+                break;
+            }
+            ApplyPacing(runtime);
+            if (RL.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                runtime.Pause(minimised);
+            }
+            if (minimised)
+            {
+                // Events still have to be polled to hear of the restore.
+                RL.BeginDrawing();
+                RL.EndDrawing();
+                RL.WaitTime(0.05);
+                last = since.Elapsed.TotalSeconds;
+                continue;
+            }
+
+            var now = since.Elapsed.TotalSeconds;
+            var dt = now - last;
+            last = now;
+            DeviceInput.Read(_input);
+            tour?.Apply(now, _input, ScreenWidth, ScreenHeight);
+            runtime.RunFrame(dt, _input);
+
+            RL.BeginDrawing();
+            renderer.Draw(runtime.Frame);
+            if (tour is { Screenshots.Count: > 0 }) WriteScreenshots(runtime, tour.Screenshots, screenshots!);
+            RL.EndDrawing();
+            _framesDrawn++;
+
+            if (_quitRequested || runtime.QuitRequested) break;
+            if (tour is { QuitRequested: true })
+            {
+                runtime.DeliverQuit();
+                break;
+            }
+        }
+        var seconds = since.Elapsed.TotalSeconds;
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / Math.Max(_framesDrawn, 1);
+        runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Desktop host: {_framesDrawn} frames in {seconds:0.0} s ({_framesDrawn / Math.Max(seconds, 1e-6):0.0} fps), {perFrame} bytes allocated a frame."));
+    }
+
+    private void ApplyPacing(EngineRuntime runtime)
+    {
+        var rate = runtime.TargetFrameRate == -1 ? DefaultFrameRate : Math.Max(runtime.TargetFrameRate, 0);
+        if (rate != _appliedFrameRate)
+        {
+            RL.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+        var vsync = runtime.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    private static void WriteScreenshots(EngineRuntime runtime, List<string> names, string folder)
+    {
+        // Drawn but not yet presented: flush raylib's batch so the read sees the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Screenshot folder {folder} could not be made: {e.Message}");
+            return;
+        }
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var name in names)
+            {
+                var path = Path.Combine(folder, name + ".png");
+                if (RL.ExportImage(image, path)) runtime.Log.Info($"Screenshot written: {path}");
+                else runtime.Log.Error($"Screenshot could not be written: {path}");
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void CloseWindow()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        if (_windowOpen) RL.CloseWindow();
+        _windowOpen = false;
+    }
+
+    public void Dispose() => CloseWindow();
+}

@@ -1,0 +1,57 @@
+namespace Engine.Raylib;
+
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+/// <summary>
+/// A raylib font at one pixel size, its glyphs looked up without raylib's linear search. Where the
+/// pen goes is not its business: glyphs are placed by <see cref="Engine.Rendering.FontMetrics"/>.
+/// </summary>
+internal sealed unsafe class FontFace
+{
+    private const int Question = '?';
+    private readonly Dictionary<int, int> _index;
+    private readonly int _fallback;
+    private readonly Rectangle[] _recs;
+    private readonly float[] _offsetX;
+    private readonly float[] _offsetY;
+
+    public FontFace(Font font, float size, bool owned)
+    {
+        Font = font;
+        Owned = owned;
+        Scale = size / font.BaseSize;
+        var n = font.GlyphCount;
+        _index = new Dictionary<int, int>(n);
+        _recs = new Rectangle[n];
+        _offsetX = new float[n];
+        _offsetY = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            _index.TryAdd(g.Value, i);
+            _recs[i] = r;
+            _offsetX[i] = g.OffsetX;
+            _offsetY[i] = g.OffsetY;
+        }
+        _fallback = _index.TryGetValue(Question, out var q) ? q : 0;
+    }
+
+    public Font Font { get; }
+    public float Scale { get; }
+    public bool Owned { get; }
+
+    public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+
+    /// <summary>The glyph as raylib's DrawTextCodepoint draws it, from a known index.</summary>
+    public void DrawGlyph(int index, float x, float y, Color tint)
+    {
+        var pad = Font.GlyphPadding;
+        var r = _recs[index];
+        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var dst = new Rectangle(x + (_offsetX[index] - pad) * Scale, y + (_offsetY[index] - pad) * Scale,
+            (r.Width + 2 * pad) * Scale, (r.Height + 2 * pad) * Scale);
+        RL.DrawTexturePro(Font.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+    }
+}

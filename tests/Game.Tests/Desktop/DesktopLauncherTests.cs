@@ -1,0 +1,101 @@
+namespace Game.Tests.Desktop;
+
+using StbImageSharp;
+
+/// <summary>The real launcher, as a player (or ./play) starts it.</summary>
+public sealed class DesktopLauncherTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-desktop-").FullName;
+
+    [Fact]
+    public void Launcher_TourScreenshotAfterStart_ShowsSkyGroundAndBothFiguresOnTheirSides()
+    {
+        var tour = Path.Combine(_folder, "start.tour");
+        File.WriteAllText(tour, "4 screenshot gender\n4.3 quit\n");
+
+        var run = Launcher.Run(window: true, Timeout,
+            "--tour", tour, "--screenshots", _folder, "--data-dir", _folder, "--hidden");
+
+        var shot = Path.Combine(_folder, "gender.png");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains($"Screenshot written: {shot}", run.Output, StringComparison.Ordinal);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        int sky = 0, ground = 0, blueLeft = 0, blueRight = 0, pinkLeft = 0, pinkRight = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                float r = image.Data[i] / 255f, g = image.Data[i + 1] / 255f, b = image.Data[i + 2] / 255f;
+                var left = x < image.Width / 2;
+                if (Near(r, 0.53f) && Near(g, 0.75f) && Near(b, 0.92f)) sky++;
+                else if (g > r + 0.15f && g > b + 0.15f) ground++;
+                // Lit or in shade, the male figure keeps a low red and a blue well above green;
+                // the sky and the pale cyan crystals do not.
+                else if (r < 0.4f && b > r + 0.25f && b > g + 0.2f)
+                {
+                    if (left) blueLeft++;
+                    else blueRight++;
+                }
+                else if (r > g + 0.15f && b > g + 0.05f && r > b)
+                {
+                    if (left) pinkLeft++;
+                    else pinkRight++;
+                }
+            }
+        }
+        var pixels = image.Width * image.Height;
+        Assert.True(sky > pixels / 20, $"sky pixels: {sky}");
+        Assert.True(ground > pixels / 20, $"ground pixels: {ground}");
+        Assert.True(blueLeft > 1500 && blueLeft > 5 * blueRight, $"blue figure pixels: {blueLeft} left, {blueRight} right");
+        Assert.True(pinkRight > 1500 && pinkRight > 5 * pinkLeft, $"pink figure pixels: {pinkLeft} left, {pinkRight} right");
+    }
+
+    public static TheoryData<string[], string, bool> RefusedStarts => new()
+    {
+        { new[] { "--bogus" }, "unknown option '--bogus'", true },
+        { new[] { "--size", "tiny" }, "bad size 'tiny'", true },
+        { new[] { "--tour", "{dir}/missing.tour" }, "Bad tour '{dir}/missing.tour'", false },
+        { new[] { "--tour", "{dir}/bad.tour" }, "Tour line 2: unknown key 'Nope'", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedStarts))]
+    public void Launcher_BadOptionOrTour_ExitsWithTwoAndSaysWhy(string[] args, string message, bool printsUsage)
+    {
+        File.WriteAllText(Path.Combine(_folder, "bad.tour"), "1 mouse 0.5 0.5\n2 key Nope\n");
+        string InFolder(string s) => s.Replace("{dir}", _folder, StringComparison.Ordinal);
+
+        // These end before any window opens, so no display is needed.
+        var run = Launcher.Run(window: false, Timeout, [.. args.Select(InFolder), "--data-dir", _folder]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(InFolder(message), run.Output, StringComparison.Ordinal);
+        Assert.Equal(printsUsage, run.Output.Contains("--data-dir PATH", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Launcher_Help_PrintsUsageAndExitsWithZero()
+    {
+        var run = Launcher.Run(window: false, Timeout, "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--tour FILE|default", run.Output, StringComparison.Ordinal);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.06f;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
