@@ -101,14 +101,47 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 break;
             case OverlayKind.Texture when o.Texture is { } t:
                 var gpu = _textures.Get(t, frameNumber);
-                // A negative source height flips the picture: engine rows run bottom to top.
-                RL.DrawTexturePro(gpu, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0f, Colors.ToRaylib(o.Color));
+                if (o.Border.IsNone)
+                {
+                    // A negative source height flips the picture: engine rows run bottom to top.
+                    RL.DrawTexturePro(gpu, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0f, Colors.ToRaylib(o.Color));
+                }
+                else
+                {
+                    DrawNineSlice(gpu, t.Width, t.Height, o.Rect, o.Border, Colors.ToRaylib(o.Color));
+                }
                 break;
             case OverlayKind.Text:
                 _text.Draw(o);
                 break;
         }
         if (clipped) RL.EndScissorMode();
+    }
+
+    /// <summary>Corners keep their size, edges stretch one way, the middle both; edges shrink when the target is smaller than they are.</summary>
+    private static void DrawNineSlice(Texture2D gpu, int w, int h, Rect target, Edges b, Raylib_cs.Color tint)
+    {
+        Span<float> sx = stackalloc float[] { 0, Math.Min(b.Left, w), Math.Max(w - b.Right, 0), w };
+        Span<float> sy = stackalloc float[] { 0, Math.Min(b.Top, h), Math.Max(h - b.Bottom, 0), h };
+        var kx = b.Left + b.Right > target.Width && b.Left + b.Right > 0 ? target.Width / (b.Left + b.Right) : 1f;
+        var ky = b.Top + b.Bottom > target.Height && b.Top + b.Bottom > 0 ? target.Height / (b.Top + b.Bottom) : 1f;
+        Span<float> dx = stackalloc float[] { target.X, target.X + b.Left * kx, target.XMax - b.Right * kx, target.XMax };
+        Span<float> dy = stackalloc float[] { target.Y, target.Y + b.Top * ky, target.YMax - b.Bottom * ky, target.YMax };
+        for (var row = 0; row < 3; row++)
+        {
+            var srcH = sy[row + 1] - sy[row];
+            var dstH = dy[row + 1] - dy[row];
+            if (srcH <= 0 || dstH <= 0) continue;
+            for (var col = 0; col < 3; col++)
+            {
+                var srcW = sx[col + 1] - sx[col];
+                var dstW = dx[col + 1] - dx[col];
+                if (srcW <= 0 || dstW <= 0) continue;
+                // Picture rows counted from the top sit bottom-up in the GPU copy: take them flipped.
+                var source = new Rectangle(sx[col], h - sy[row] - srcH, srcW, -srcH);
+                RL.DrawTexturePro(gpu, source, new Rectangle(dx[col], dy[row], dstW, dstH), Vector2.Zero, 0f, tint);
+            }
+        }
     }
 
     public void Dispose()

@@ -40,11 +40,17 @@ public static class GenreSelectionScene
         var bodyWidth = broad ? 0.62f : 0.5f;
         SceneKit.Shape("Body", ShapeKind.Capsule, color, new Vector3(0, 0.75f, 0), new Vector3(bodyWidth, 0.75f, bodyWidth * 0.8f), t);
         SceneKit.Shape("Head", ShapeKind.Sphere, new Color(0.96f, 0.82f, 0.7f), new Vector3(0, 1.72f, 0), new Vector3(0.42f, 0.42f, 0.42f), t);
-        var wing = Color.Lerp(color, Color.White, 0.55f);
-        var left = SceneKit.Shape("WingLeft", ShapeKind.Box, wing, new Vector3(-0.42f, 1.15f, 0.22f), new Vector3(0.08f, 0.9f, 0.45f), t);
-        left.Transform.LocalEulerAngles = new Vector3(0, 0, 18f);
-        var right = SceneKit.Shape("WingRight", ShapeKind.Box, wing, new Vector3(0.42f, 1.15f, 0.22f), new Vector3(0.08f, 0.9f, 0.45f), t);
-        right.Transform.LocalEulerAngles = new Vector3(0, 0, -18f);
+        var wing = Color.Lerp(color, Color.White, 0.6f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            // Folded wings: broad feathered panels behind the shoulders, opened a little outwards.
+            var w = SceneKit.Shape(side < 0 ? "WingLeft" : "WingRight", ShapeKind.Box, wing,
+                new Vector3(side * 0.5f, 1.05f, 0.3f), new Vector3(0.05f, 1.0f, 0.7f), t);
+            w.Transform.LocalEulerAngles = new Vector3(-12f, side * 35f, side * -14f);
+            var tip = SceneKit.Shape("Feathers", ShapeKind.Box, Color.Lerp(wing, Color.White, 0.4f),
+                new Vector3(0, -0.45f, 0.15f), new Vector3(1f, 0.35f, 0.8f), w.Transform);
+            tip.Transform.LocalEulerAngles = new Vector3(20f, 0, 0);
+        }
     }
 
     private static void Crystal(Vector3 position, Color color)
