@@ -41,7 +41,7 @@ public sealed class Canvas : Component
     private static void DrawTree(Transform t, RenderFrame frame)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
         {
             if (c is UiElement e && e.IsLive) e.Draw(frame);
         }

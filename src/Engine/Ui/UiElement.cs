@@ -67,7 +67,7 @@ public abstract class UiElement : Component
     public bool AcceptsHit(Vector2 screenPoint)
     {
         if (!ScreenRect.Contains(screenPoint)) return false;
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
         {
             if (c is IUiHitFilter f && !f.IsHitValid(screenPoint)) return false;
         }

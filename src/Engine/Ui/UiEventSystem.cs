@@ -99,7 +99,7 @@ public sealed class UiEventSystem : Component
     {
         if (!t.SceneObject.ActiveInHierarchy) return null;
         UiButton? found = null;
-        foreach (var c in t.SceneObject.Components)
+        foreach (var c in t.SceneObject.ComponentList)
         {
             if (c is UiButton b && b.IsLive && b.Interactable && b.AcceptsHit(p)) found = b;
         }
