@@ -19,6 +19,8 @@ public sealed class GuiSkin
     public GuiStyle HorizontalScrollbar { get; set; } = new("horizontalscrollbar") { FixedHeight = 10 };
     public GuiStyle HorizontalScrollbarThumb { get; set; } = new("horizontalscrollbarthumb") { FixedHeight = 9 };
     public GuiSettings Settings { get; set; } = new();
+    /// <summary>The font asked for by the game; kept and handed back, not yet used to draw.</summary>
+    public object? Font { get; set; }
     public Dictionary<string, GuiStyle> CustomStyles { get; } = new(StringComparer.Ordinal);
 
     public GuiStyle? Find(string name) => CustomStyles.TryGetValue(name, out var s) ? s : null;
@@ -29,6 +31,7 @@ public sealed class GuiSkin
         var copy = new GuiSkin
         {
             Name = Name,
+            Font = Font,
             Box = Box.Clone(),
             Button = Button.Clone(),
             Label = Label.Clone(),

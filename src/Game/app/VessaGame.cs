@@ -30,6 +30,7 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(PreloadScene.Path, PreloadScene.Build);
         runtime.Scenes.Register(SceneLoaderScene.Path, SceneLoaderScene.Build);
         runtime.Scenes.Register(GenreSelectionScene.Path, GenreSelectionScene.Build);
+        runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         GameAssets.Register(runtime.Assets);
     }
 
@@ -44,5 +45,7 @@ public sealed class VessaGame : IGame
         ScreenPersentage.ResetForNewRun();
         PixelPerfect.ResetForNewRun();
         MySkin.ResetForNewRun();
+        ZeltoGUIStatic.ResetForNewRun();
+        MLMyGUI.ResetForNewRun();
     }
 }
