@@ -177,21 +177,27 @@ public static class Gui
 
     private static void DrawCaret(Rect rect, string text, GuiStyle style, int cursor, bool multiline)
     {
-        var settings = S.Skin.Settings;
+        var s = S;
+        var settings = s.Skin.Settings;
         if (settings.CursorFlashSpeed > 0 && (int)(EngineRuntime.Current.Clock.RealSinceStart * settings.CursorFlashSpeed * 2) % 2 == 1) return;
         var size = style.EffectiveFontSize;
+        var metrics = FontMetrics.Default;
         var inner = style.Padding.Remove(rect);
-        var before = text[..Math.Clamp(cursor, 0, text.Length)];
-        var lineStart = multiline ? before.LastIndexOf('\n') + 1 : 0;
-        var line = multiline ? before.Count(c => c == '\n') : 0;
-        var x = inner.X + FontMetrics.Default.Width(before[lineStart..], size);
-        if (!multiline)
-        {
-            var full = FontMetrics.Default.Width(text, size);
-            if (full > inner.Width) x -= full - inner.Width;
-        }
-        var caret = new Rect(MathF.Min(x, inner.XMax - 1), inner.Y + line * FontMetrics.LineAdvance(size), 2, size);
-        Emit(new OverlayItem(OverlayKind.FilledRect, S.ToScreen(caret), settings.CursorColor * S.Tint, Clip: S.Clip, Source: "caret"));
+        cursor = Math.Clamp(cursor, 0, text.Length);
+        // Lay the text out as DrawStyle hands it to the renderer, so the caret follows wrapped lines.
+        var box = inner;
+        var full = metrics.Width(text, size);
+        if (!multiline && full > inner.Width) box = new Rect(inner.XMax - full, inner.Y, full, inner.Height);
+        var lines = s.ScratchLines;
+        TextLayout.Break(text, metrics.AdvanceFunction(size), style.WordWrap, box.Width, lines);
+        var index = 0;
+        while (index + 1 < lines.Count && lines[index + 1].Start <= cursor) index++;
+        var line = lines[index];
+        var x = TextLayout.LineLeft(style.Alignment, box, line.Width) + metrics.Width(text[line.Start..cursor], size);
+        var y = TextLayout.BlockTop(style.Alignment, box, FontMetrics.BlockHeight(size, lines.Count)) + index * FontMetrics.LineAdvance(size);
+        // Text scrolled out of a one-line field keeps its caret at the field's edge.
+        var caret = new Rect(Math.Clamp(x, inner.X, MathF.Max(inner.X, inner.XMax - 1)), y, 2, size);
+        Emit(new OverlayItem(OverlayKind.FilledRect, s.ToScreen(caret), settings.CursorColor * s.Tint, Clip: s.Clip, Source: "caret"));
     }
 
     // ---- scroll views ----

@@ -26,6 +26,7 @@ public sealed class GuiSystem
     private readonly List<GuiEvent> _pool = new(8);
     private readonly Stack<Group> _groups = new(4);
     private readonly Dictionary<string, int> _namedControls = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _nameOfId = new();
     private Vector2 _lastPointer;
     private bool _pointerDown;
     private int _componentKey;
@@ -70,8 +71,16 @@ public sealed class GuiSystem
 
     internal void RegisterName(string? name, int id)
     {
+        // Ids follow draw order, so after a screen change an id may carry another name, or none.
+        if (_nameOfId.TryGetValue(id, out var previous) && previous != name)
+        {
+            _nameOfId.Remove(id);
+            if (_namedControls.TryGetValue(previous, out var was) && was == id) _namedControls.Remove(previous);
+        }
         if (name is null) return;
+        if (_namedControls.TryGetValue(name, out var oldId) && oldId != id) _nameOfId.Remove(oldId);
         _namedControls[name] = id;
+        _nameOfId[id] = name;
         if (_focusRequest == name)
         {
             KeyboardControl = id;
@@ -87,19 +96,19 @@ public sealed class GuiSystem
             _focusRequest = null;
             return;
         }
-        if (_namedControls.TryGetValue(name, out var id)) KeyboardControl = id;
-        else _focusRequest = name;
+        if (_namedControls.TryGetValue(name, out var id))
+        {
+            KeyboardControl = id;
+            _focusRequest = null;
+        }
+        else
+        {
+            _focusRequest = name;
+        }
     }
 
-    public string NameOfFocusedControl()
-    {
-        if (KeyboardControl == 0) return "";
-        foreach (var (name, id) in _namedControls)
-        {
-            if (id == KeyboardControl) return name;
-        }
-        return "";
-    }
+    public string NameOfFocusedControl() =>
+        KeyboardControl != 0 && _nameOfId.TryGetValue(KeyboardControl, out var name) ? name : "";
 
     // ---- groups: scroll views and areas move the origin and clip what is drawn ----
 
@@ -127,7 +136,12 @@ public sealed class GuiSystem
     {
         CollectEvents();
         PassesThisFrame = 0;
-        for (var e = 0; e < _events.Count; e++) RunPass(_events[e], guiComponents);
+        for (var e = 0; e < _events.Count; e++)
+        {
+            RunPass(_events[e], guiComponents);
+            // A control that was not drawn when the pointer went up would otherwise stay pressed.
+            if (_events[e].Type == GuiEventType.PointerUp) HotControl = 0;
+        }
         var repaint = Rent();
         repaint.Set(GuiEventType.Repaint, _lastPointer);
         RunPass(repaint, guiComponents);
@@ -169,9 +183,11 @@ public sealed class GuiSystem
         var input = _runtime.Input;
         var height = input.ScreenHeight;
         Touch? finger = null;
-        foreach (var t in input.Touches)
+        // Index loops: these lists are interfaces, whose enumerators would be allocated every frame.
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
-            if (t.FingerId == 0) { finger = t; break; }
+            if (touches[i].FingerId == 0) { finger = touches[i]; break; }
         }
         if (finger is { } f)
         {
@@ -208,8 +224,10 @@ public sealed class GuiSystem
             e.Control = control;
             e.Shift = shift;
         }
-        foreach (var ch in input.TypedCharacters)
+        var typed = input.TypedCharacters;
+        for (var i = 0; i < typed.Count; i++)
         {
+            var ch = typed[i];
             if (control && ch is 'v' or 'V' or 'c' or 'C' or 'x' or 'X' or 'a' or 'A') continue;
             Add(GuiEventType.KeyDown, _lastPointer, default, Key.None, ch);
         }

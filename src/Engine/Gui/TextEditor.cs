@@ -34,8 +34,7 @@ internal sealed class TextEditor
                 Cursor = StepForward(text, Cursor);
                 return text;
             case Engine.Input.Key.Home:
-                Cursor = multiline ? text.LastIndexOf('\n', Math.Max(Cursor - 1, 0)) + 1 : 0;
-                if (Cursor > 0 && text[Cursor - 1] != '\n') Cursor = 0;
+                Cursor = multiline && Cursor > 0 ? text.LastIndexOf('\n', Cursor - 1) + 1 : 0;
                 return text;
             case Engine.Input.Key.End:
                 var end = multiline ? text.IndexOf('\n', Cursor) : -1;

@@ -63,13 +63,14 @@ public sealed unsafe class FontMetrics
     }
 
     /// <summary>A cached advance function for one size, for layout loops that must not allocate.</summary>
-    public Func<int, float> AdvanceFunction(int size)
+    public Func<int, float> AdvanceFunction(int size) =>
+        _bySize.TryGetValue(size, out var f) ? f : MakeAdvanceFunction(size);
+
+    // Apart, because a lambda capturing the parameter would allocate its closure on every call.
+    private Func<int, float> MakeAdvanceFunction(int size)
     {
-        if (!_bySize.TryGetValue(size, out var f))
-        {
-            f = cp => Advance(cp, size);
-            _bySize[size] = f;
-        }
+        Func<int, float> f = cp => Advance(cp, size);
+        _bySize[size] = f;
         return f;
     }
 

@@ -36,9 +36,10 @@ public sealed class UiEventSystem : Component
         if (Current != this) return;
         var height = EngineRuntime.Current.Input.ScreenHeight;
         Touch? finger = null;
-        foreach (var t in Controls.Touches)
+        var touches = Controls.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
-            if (t.FingerId == 0) { finger = t; break; }
+            if (touches[i].FingerId == 0) { finger = touches[i]; break; }
         }
         var pointer = finger is { } f
             ? new Vector2(f.Position.X, height - f.Position.Y)

@@ -16,8 +16,11 @@ public sealed class ZeltoGUINoStatic_ButtonsWordWrap
         FALSE = 4,
     }
 
-    /// <summary>A list button's outcome: whether it completed a click, and its width and text-dependent height.</summary>
-    public sealed class ButtonScrollAdapted_Return
+    /// <summary>
+    /// A list button's outcome: whether it completed a click, and its width and text-dependent height.
+    /// A value, so a list of fifty buttons drawn every pass allocates nothing.
+    /// </summary>
+    public struct ButtonScrollAdapted_Return
     {
         public bool Pressd;
         public Vector2 ButtonSize_dependentFromTextSize;
