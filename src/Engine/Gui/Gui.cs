@@ -193,7 +193,7 @@ public static class Gui
         var index = 0;
         while (index + 1 < lines.Count && lines[index + 1].Start <= cursor) index++;
         var line = lines[index];
-        var x = TextLayout.LineLeft(style.Alignment, box, line.Width) + metrics.Width(text[line.Start..cursor], size);
+        var x = TextLayout.LineLeft(style.Alignment, box, line.Width) + metrics.Width(text.AsSpan(line.Start, cursor - line.Start), size);
         var y = TextLayout.BlockTop(style.Alignment, box, FontMetrics.BlockHeight(size, lines.Count)) + index * FontMetrics.LineAdvance(size);
         // Text scrolled out of a one-line field keeps its caret at the field's edge.
         var caret = new Rect(Math.Clamp(x, inner.X, MathF.Max(inner.X, inner.XMax - 1)), y, 2, size);
@@ -253,6 +253,8 @@ public static class Gui
         var thumbLength = MathF.Max(MathF.Min(length, 16f), length * visible / content);
         var travel = length - thumbLength;
         var max = content - visible;
+        // The caller's position may be out of range (a "scroll to the end", say); the thumb must stay on its track.
+        value = Math.Clamp(value, 0, MathF.Max(max, 0));
         var offset = max <= 0 ? 0 : value / max * travel;
         var thumb = vertical
             ? new Rect(track.X, track.Y + offset, track.Width, thumbLength)

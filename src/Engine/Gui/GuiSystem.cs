@@ -19,6 +19,8 @@ public sealed class GuiSystem
     {
         public Vector2 Origin;
         public Rect? Clip;
+        public Vector2 AreaCursor;
+        public float AreaWidth;
     }
 
     private readonly EngineRuntime _runtime;
@@ -32,6 +34,7 @@ public sealed class GuiSystem
     private int _componentKey;
     private int _controlSeq;
     private string? _focusRequest;
+    private int _keyboardControl;
 
     internal GuiSystem(EngineRuntime runtime)
     {
@@ -58,7 +61,17 @@ public sealed class GuiSystem
     public Rect? Clip { get; private set; }
 
     public int HotControl { get; set; }
-    public int KeyboardControl { get; set; }
+    /// <summary>The control that takes keys; a change of focus sends the next focused text's caret to its end.</summary>
+    public int KeyboardControl
+    {
+        get => _keyboardControl;
+        set
+        {
+            if (value != _keyboardControl) Editor.ControlId = 0;
+            _keyboardControl = value;
+        }
+    }
+
     internal string? NextControlName { get; set; }
     internal List<TextLine> ScratchLines { get; } = new(16);
     internal TextEditor Editor { get; } = new();
@@ -114,7 +127,8 @@ public sealed class GuiSystem
 
     internal void PushGroup(Rect localRect, Vector2 contentOffset, bool clip)
     {
-        _groups.Push(new Group { Origin = Origin, Clip = Clip });
+        // The enclosing area's stack resumes where it was once this group closes.
+        _groups.Push(new Group { Origin = Origin, Clip = Clip, AreaCursor = AreaCursor, AreaWidth = AreaWidth });
         var screen = new Rect(localRect.X + Origin.X, localRect.Y + Origin.Y, localRect.Width, localRect.Height);
         if (clip) Clip = Clip is { } outer ? outer.Intersect(screen) : screen;
         Origin = screen.Position + contentOffset;
@@ -126,6 +140,8 @@ public sealed class GuiSystem
         var g = _groups.Pop();
         Origin = g.Origin;
         Clip = g.Clip;
+        AreaCursor = g.AreaCursor;
+        AreaWidth = g.AreaWidth;
         return true;
     }
 

@@ -74,7 +74,10 @@ public sealed unsafe class FontMetrics
         return f;
     }
 
-    public float Width(string text, int size)
+    public float Width(string text, int size) => Width(text.AsSpan(), size);
+
+    /// <summary>The width of the widest line of <paramref name="text"/>; a span measures part of a string without copying it.</summary>
+    public float Width(ReadOnlySpan<char> text, int size)
     {
         var f = AdvanceFunction(size);
         float w = 0, best = 0;

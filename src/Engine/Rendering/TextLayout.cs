@@ -46,7 +46,8 @@ public static class TextLayout
                     lineStart = runEnd;
                     width -= widthAtRunEnd;
                 }
-                else
+                // With proportional glyphs the word moved down may still not fit with this one.
+                if (width + w > maxWidth && i > lineStart)
                 {
                     lines.Add(new TextLine(lineStart, i - lineStart, width));
                     lineStart = i;
