@@ -1,0 +1,8 @@
+namespace Game.Localisation;
+
+public enum LE_XML_initServer
+{
+    PAUSE = 0,
+    CONNECTING = 1,
+    CONNECT_FAILED = 2,
+}

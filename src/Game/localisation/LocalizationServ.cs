@@ -1,0 +1,67 @@
+namespace Game.Localisation;
+
+/// <summary>
+/// Every built-in text in English and Russian, by group and key. Russian for devices set to Russian or
+/// Ukrainian, English for all others, decided at each read.
+/// </summary>
+public static class LocalizationServ
+{
+    public static bool IsRussianSpeaker => AppInfo.SystemLanguage is SystemLanguage.Russian or SystemLanguage.Ukrainian;
+
+    private static string Pick(string english, string russian) => IsRussianSpeaker ? russian : english;
+
+    public static class aboutDevelopers
+    {
+        public static string ABOUT_DEVELOPERS_MAIN => Pick(GameContacts.EnglishTranslator + "\nenglish translation\n\n" + GameContacts.Programmer + "\nprogramming, 3D modeling", GameContacts.EnglishTranslatorRu + "\nанглийский перевод\n\n" + GameContacts.ProgrammerRu + "\nпрограммирование, 3Д моделирование");
+        public static string ABOUT_DEVELOPERS_BUTTON => Pick("About developers", "О разработчиках");
+    }
+
+    public static class bugReport
+    {
+        public static string REPORT_BUGS => Pick("The game is under development. Report about the problems with the game, bugs.", "Игра находится в разработке. Сообщить о проблемах с игрой, неисправностях (багах).");
+        public static string DESCRIBE_YOUR_PROBLEM => Pick("Please try to describe your problem or found bug as detailed as possible.", "Пожалуйста, старайтесь описывать вашу проблему или найденную неисправность (баг) как можно подробнее.");
+        public static string SEND => Pick("Send", "Отправить");
+        public static string PLAY => Pick("Play", "Играть");
+        public static string THANK_YOU => Pick("Thank you. Your letter is delivered and will be taken into account.", "Спасибо. Ваше письмо доставлено и будет взято во внимание.");
+    }
+
+    public static class common
+    {
+        public static string CONGRATULATIONS => Pick("Congratulations! \n You have found the way out of the labyrinth. \n Touch to continue.", "Поздравляем! \n Вы нашли выход из лабиринта. \n Нажмите чтобы продолжить.");
+        public static string CONTINUE => Pick("Continue", "Продолжить");
+        public static string MAIN_MENU => Pick("Main menu", "Главное меню");
+        public static string THIS_IS_CHAT => Pick("Hi. This is chat. You can write messages.", "Привет. Это чат. Ты можешь отправлять сообщения.");
+        public static string PLAY => Pick("Play", "Играть");
+        public static string WINGS_SIZE => Pick("Wings size", "Размер крыльев");
+        public static string WINGS_ENERGY => Pick("Wings energy", "Энергия крыльев");
+    }
+
+    public static class info
+    {
+        public static string FOUND_ERROR => Pick("If you have any problems with one of my games, or you have found some bugs - i'll be very gratefull if you will email me about it " + GameContacts.Email, "Если у вас возникли проблемы с одной из моих игр, или вы нашли неисправности - я буду вам очень благодарен ели вы напишите мне об этом " + GameContacts.Email);
+        public static string YOU_CAN_P_ON_SITE => Pick("You can play this game in the browser directly on the site " + GameContacts.SiteHost, "Вы можете играть в эту игру в окне браузера прямо на сайте " + GameContacts.SiteHost);
+        public static string SOCIAL_NETWORKS => Pick("Social networks and diferent", "Соцсети и разное");
+        public static string FACEBOOK => Pick("Facebook", "Фейсбук");
+        public static string VKONTAKTE => Pick("Vkontakte", "ВКонтакте");
+        public static string BLOG => Pick("Blog", "Блог");
+        public static string BLOG_LINK => Pick(GameContacts.BlogLinkEnglish, GameContacts.BlogLinkRussian);
+        public static string YOUTUBE_CHANNEL => Pick("Youtube channel", "Ютуб канал");
+        public static string YOUTUBE_CHANNEL_LINK => Pick(GameContacts.VideoChannelEnglish, GameContacts.VideoChannelRussian);
+        public static string GET_MORE => Pick("Additional", "Дополнительно");
+        public static string PLAY => Pick("Play", "Играть");
+    }
+
+    public static class initServer
+    {
+        public static string PAUSE => Pick("Pause. Click to continue.", "Пауза. Нажмите чтобы продолжить.");
+        public static string CONNECTING => Pick("Connecting with other players.", "Соединяю с другими игроками.");
+        public static string CONNECT_FAILED => Pick("Connecting failed. Check your internet connection.", "Соединится не получилось. Проверьте подключение к интернету.");
+    }
+
+    public static class socialNetworks
+    {
+        public static string SOCIAL_NETWORKS => Pick("Social networks", "Соцсети");
+        public static string FACEBOOK => Pick("Facebook", "Фейсбук");
+        public static string VKONTAKTE => Pick("Vkontakte", "ВКонтакте");
+    }
+}

@@ -1,0 +1,50 @@
+namespace Game.Tests.Localisation;
+
+using Engine.Application;
+using Engine.Core;
+using Engine.Hosting;
+using Game.Localisation;
+using Game.Tests.Support;
+
+public class LocalizationServTests
+{
+    private static HeadlessHost Run(SystemLanguage language) =>
+        new(new TestGame().With("Tests/empty", () => new SceneObject("Empty")), new EngineOptions { Language = language, StartScene = "empty" });
+
+    [Theory]
+    [InlineData(SystemLanguage.Russian, true)]
+    [InlineData(SystemLanguage.Ukrainian, true)]
+    [InlineData(SystemLanguage.Belarusian, false)]
+    [InlineData(SystemLanguage.English, false)]
+    [InlineData(SystemLanguage.German, false)]
+    [InlineData(SystemLanguage.Unknown, false)]
+    public void Texts_FollowTheSystemLanguage_RussianOnlyForRussianAndUkrainian(SystemLanguage language, bool russian)
+    {
+        using var host = Run(language);
+        Assert.Equal(russian, LocalizationServ.IsRussianSpeaker);
+        Assert.Equal(russian ? "Играть" : "Play", LocalizationServ.common.PLAY);
+        Assert.Equal(russian ? "Соединяю с другими игроками." : "Connecting with other players.", LocalizationServ.initServer.CONNECTING);
+        Assert.Equal(russian ? "Поздравляем! \n Вы нашли выход из лабиринта. \n Нажмите чтобы продолжить." : "Congratulations! \n You have found the way out of the labyrinth. \n Touch to continue.",
+            LocalizationServ.common.CONGRATULATIONS);
+    }
+
+    [Fact]
+    public void SocialNetworks_TheInfoGroupsTextDiffersFromTheSocialGroups()
+    {
+        using var host = Run(SystemLanguage.English);
+        Assert.Equal("Social networks and diferent", LocalizationServ.info.SOCIAL_NETWORKS);
+        Assert.Equal("Social networks", LocalizationServ.socialNetworks.SOCIAL_NETWORKS);
+    }
+
+    [Fact]
+    public void ContactTexts_EndWithTheirSettings()
+    {
+        using var host = Run(SystemLanguage.Russian);
+        Assert.EndsWith(" " + GameContacts.Email, LocalizationServ.info.FOUND_ERROR);
+        Assert.EndsWith("прямо на сайте " + GameContacts.SiteHost, LocalizationServ.info.YOU_CAN_P_ON_SITE);
+        var credits = LocalizationServ.aboutDevelopers.ABOUT_DEVELOPERS_MAIN.Split("\n\n");
+        Assert.Equal(2, credits.Length);
+        Assert.EndsWith("\nанглийский перевод", credits[0]);
+        Assert.EndsWith("\nпрограммирование, 3Д моделирование", credits[1]);
+    }
+}
