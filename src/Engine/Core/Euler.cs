@@ -49,6 +49,7 @@ public static class Euler
         var a = degrees % 360f;
         if (a < 0f) a += 360f;
         // -0.00001 % 360 + 360 rounds to 360 in single precision.
-        return a >= 360f ? 0f : a;
+        // Adding zero turns -0 into 0, which would otherwise be written "-0".
+        return a >= 360f ? 0f : a + 0f;
     }
 }

@@ -7,6 +7,7 @@ using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
 using Game.Scenes;
 using Game.Services;
+using Game.World;
 
 /// <summary>The game as the hosts see it: its name, its scenes and resources, where it starts.</summary>
 public sealed class VessaGame : IGame
@@ -47,5 +48,6 @@ public sealed class VessaGame : IGame
         MySkin.ResetForNewRun();
         ZeltoGUIStatic.ResetForNewRun();
         MLMyGUI.ResetForNewRun();
+        CP_PA_W_PackerPPPEEE.ResetForNewRun();
     }
 }
