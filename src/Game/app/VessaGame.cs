@@ -1,6 +1,7 @@
 namespace Game.App;
 
 using Engine.Hosting;
+using Game.Chat;
 using Game.Gui;
 using Game.Gui.PixelPerfect_v1f1;
 using Game.Gui.ScreenPersantage_v1f1;
@@ -49,5 +50,8 @@ public sealed class VessaGame : IGame
         ZeltoGUIStatic.ResetForNewRun();
         MLMyGUI.ResetForNewRun();
         CP_PA_W_PackerPPPEEE.ResetForNewRun();
+        GlobalLevelVars.ResetForNewRun();
+        EnterNameBase.ResetForNewRun();
+        GUIEnterName2.ResetForNewRun();
     }
 }

@@ -1,0 +1,108 @@
+namespace Game.Tests.Chat;
+
+using Engine.Core;
+using Engine.Settings;
+using Game.Chat;
+using Game.Tests.Support;
+
+public class PlayerNameTests
+{
+    /// <summary>Draws the entry screen in every pass, as the in-world screen does, and counts confirmations.</summary>
+    private sealed class EntryScreen : Component
+    {
+        public int Confirmed;
+
+        protected override void OnGuiPass()
+        {
+            Game.Gui.MySkin.Instance.Apply();
+            if (GUIEnterName2.Instance.OnGUIMy()) Confirmed++;
+        }
+    }
+
+    private static GameFixture World(string? folder = null) =>
+        new(new TestGame().With("Tests/names", () => new SceneObject("Screen").Add<EntryScreen>()), startScene: "names", dataFolder: folder);
+
+    // The field sits above the Play button; both are centred. On 1280 × 720 one unit is 7.2 pixels.
+    private const float FieldX = 640, FieldY = 720 - 36 - 108 - 36 - 79 / 2f, ButtonY = 720 - 36 - 108 / 2f;
+
+    private static void Type(GameFixture game, string text)
+    {
+        game.Host.Click(FieldX, FieldY);
+        game.Host.Type(text);
+        game.Host.RunFrame();
+    }
+
+    private static void PressPlay(GameFixture game)
+    {
+        game.Host.TouchDown(1, FieldX, ButtonY);
+        game.Host.RunFrame();
+        game.Host.TouchUp(1);
+        game.Host.RunFrame();
+    }
+
+    [Theory]
+    [InlineData(" Ann Lee!", "AlexAnnLee")]
+    [InlineData("@", "Alex")]
+    [InlineData("Саша2", "AlexСаша2")]
+    public void Typing_KeepsOnlyLettersAndDigits(string typed, string field)
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        Type(game, typed);
+        Assert.Equal(field, GUIEnterName2.Instance.playerName);
+    }
+
+    [Fact]
+    public void Play_StoresTheNameAndFlagsIt_AndTheNextRunShowsIt()
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        Assert.Equal("Alex", GUIEnterName2.Instance.playerName);
+        Type(game, "7");
+        PressPlay(game);
+        var screen = SceneObject.FindComponent<EntryScreen>()!;
+        Assert.Equal(1, screen.Confirmed);
+        Assert.True(EnterNameBase.Instance().NameWasEntered);
+        Assert.True(GUIEnterName2.Instance.wasEntaredName);
+        Assert.Equal("Alex7", GlobalLevelVars.Name);
+        Assert.Equal("Alex7", StoredSettings.GetString("playerName"));
+
+        using var next = World(game.DataFolder);
+        next.Host.RunFrame();
+        Assert.Equal("Alex7", GUIEnterName2.Instance.playerName);
+        Assert.False(EnterNameBase.Instance().NameWasEntered);
+    }
+
+    [Fact]
+    public void EmptyName_IsStored_ButTheNextRunShowsAlexAgain()
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        game.Host.Click(FieldX, FieldY);
+        // One key a frame: a key pressed twice within one frame counts once.
+        for (var i = 0; i < 4; i++)
+        {
+            game.Host.TapKey(Engine.Input.Key.Backspace);
+            game.Host.RunFrame();
+        }
+        Assert.Equal("", GUIEnterName2.Instance.playerName);
+        PressPlay(game);
+        Assert.Equal("", GlobalLevelVars.Name);
+        Assert.Equal("", StoredSettings.GetString("playerName", "absent"));
+
+        using var next = World(game.DataFolder);
+        next.Host.RunFrame();
+        Assert.Equal("Alex", GUIEnterName2.Instance.playerName);
+    }
+
+    [Fact]
+    public void StoredNameWithASpace_LoadsFilteredAndIsCurrentAtOnce()
+    {
+        using var game = World();
+        StoredSettings.SetString("playerName", "Bob 7");
+        Assert.Equal("NO NAME", GlobalLevelVars.Name);
+        game.Host.RunFrame();
+        Assert.Equal("Bob7", GlobalLevelVars.Name);
+        Assert.Equal("Bob7", GUIEnterName2.Instance.playerName);
+    }
+}
