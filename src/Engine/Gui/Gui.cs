@@ -66,33 +66,24 @@ public static class Gui
     public static bool Button(Rect rect, string text) => Button(rect, text, S.Skin.Button);
 
     /// <summary>True in the pass where the pointer is released inside after being pressed inside.</summary>
-    public static bool Button(Rect rect, string text, GuiStyle style)
-    {
-        var s = S;
-        var id = s.NextControlId();
-        s.RegisterName(TakeName(), id);
-        var e = s.Current;
-        var inside = rect.Contains(e.PointerPosition);
-        switch (e.Type)
-        {
-            case GuiEventType.PointerDown when inside:
-                s.HotControl = id;
-                return false;
-            case GuiEventType.PointerUp when s.HotControl == id:
-                s.HotControl = 0;
-                return inside;
-            case GuiEventType.Repaint:
-                DrawStyle(rect, text, style, s.HotControl == id && inside ? StyleStateKind.Active : inside ? StyleStateKind.Hover : StyleStateKind.Normal, "button");
-                return false;
-            default:
-                return false;
-        }
-    }
+    public static bool Button(Rect rect, string text, GuiStyle style) =>
+        PressControl(rect, text, style, "button") == Press.ReleasedInside;
 
     public static bool RepeatButton(Rect rect, string text) => RepeatButton(rect, text, S.Skin.Button);
 
     /// <summary>True once a frame (in its Repaint pass) while the pointer that pressed it stays inside.</summary>
-    public static bool RepeatButton(Rect rect, string text, GuiStyle style)
+    public static bool RepeatButton(Rect rect, string text, GuiStyle style) =>
+        PressControl(rect, text, style, "repeatbutton") == Press.HeldInside;
+
+    private enum Press
+    {
+        None,
+        ReleasedInside,
+        HeldInside,
+    }
+
+    /// <summary>The press that both buttons share: pressed inside makes it hot; it is drawn active while held inside.</summary>
+    private static Press PressControl(Rect rect, string text, GuiStyle style, string source)
     {
         var s = S;
         var id = s.NextControlId();
@@ -103,16 +94,16 @@ public static class Gui
         {
             case GuiEventType.PointerDown when inside:
                 s.HotControl = id;
-                return false;
+                return Press.None;
             case GuiEventType.PointerUp when s.HotControl == id:
                 s.HotControl = 0;
-                return false;
+                return inside ? Press.ReleasedInside : Press.None;
             case GuiEventType.Repaint:
                 var held = s.HotControl == id && inside;
-                DrawStyle(rect, text, style, held ? StyleStateKind.Active : inside ? StyleStateKind.Hover : StyleStateKind.Normal, "repeatbutton");
-                return held;
+                DrawStyle(rect, text, style, held ? StyleStateKind.Active : inside ? StyleStateKind.Hover : StyleStateKind.Normal, source);
+                return held ? Press.HeldInside : Press.None;
             default:
-                return false;
+                return Press.None;
         }
     }
 
