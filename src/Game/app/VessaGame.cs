@@ -53,5 +53,7 @@ public sealed class VessaGame : IGame
         GlobalLevelVars.ResetForNewRun();
         EnterNameBase.ResetForNewRun();
         GUIEnterName2.ResetForNewRun();
+        MyChatReplacement.ResetForNewRun();
+        InitServer.ResetForNewRun();
     }
 }

@@ -5,6 +5,9 @@ public interface IRoomConnection
 {
     bool IsConnected { get; }
 
+    /// <summary>In a room with (possibly) other players.</summary>
+    bool InRoom { get; }
+
     /// <summary>Leaves the room and the service; harmless when not connected.</summary>
     void Disconnect();
 }

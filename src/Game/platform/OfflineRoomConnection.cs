@@ -5,6 +5,8 @@ public sealed class OfflineRoomConnection : IRoomConnection
 {
     public bool IsConnected => false;
 
+    public bool InRoom => false;
+
     public void Disconnect()
     {
     }

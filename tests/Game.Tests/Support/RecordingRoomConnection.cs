@@ -8,6 +8,7 @@ using Game.Platform;
 public sealed class RecordingRoomConnection : IRoomConnection
 {
     public bool IsConnected { get; set; }
+    public bool InRoom { get; set; }
     public List<(string LoaderTarget, bool LoadPending)> Disconnects { get; } = new();
 
     public void Disconnect()

@@ -1,0 +1,61 @@
+namespace Game.Chat;
+
+/// <summary>The 50 phrases of the phrase chat in English; entry i means the same in both tables.</summary>
+public static class EN_MyChatReplacement_Frazes
+{
+    private static string[]? frazesArray;
+
+    public static string[] GetFrazesArray() => frazesArray ??= new[]
+    {
+            "Hi everyone!",
+            "Hello.",
+            "I often play this game.",
+            "Follow me.",
+            "Let’s meet at the tower.",
+            "Let’s meet on the second island.",
+            "How do you grow wings?",
+            "Ok.",
+            "Yes.",
+            "I don’t want to.",
+            "You are all my friends.",
+            "You are our friend, too.",
+            "Let’s be friends!",
+            "I love playing this game",
+            "What kind of wings do you guys have?",
+            "I have small ones.",
+            "I have medium ones.",
+            "I have big ones, not maximal.",
+            "I have big ones, maximal.",
+            "I need blue blocks",
+            "I still can’t fly.",
+            "I fly poorly so far.",
+            "You have beautiful wings!",
+            "You have big and strong wings!",
+            "You fly good!",
+            "Thanks. ",
+            "Don’t be down, you’ll learn soon enough!",
+            "We need more blue blocks.",
+            "We need to restore our strength. I’m off for blocks!",
+            "How often do you play this game?",
+            "Often.",
+            "Pretty often.",
+            "It’s my first time here.",
+            "Do you like this game?",
+            "Is this island big?",
+            "I don’t know.",
+            "Let’s explore the island!",
+            "Let’s explore this island together, if you don’t mind!",
+            "Do you like walking or flying better?",
+            "I like walking.",
+            "I like flying.",
+            "And where’s the second island?",
+            "Let’s go to the second island!",
+            "There’s another green block!",
+            "Have you found a green block?",
+            "Let’s find a green block!",
+            "There’s no green block.",
+            "There is!",
+            "If you haven’t found it, it doesn’t mean it’s not there.",
+            "Let’s climb the mountain!",
+    };
+}

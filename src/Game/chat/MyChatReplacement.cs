@@ -1,0 +1,237 @@
+namespace Game.Chat;
+
+using Engine.Gui;
+using Game.Gui;
+using Game.Gui.ScreenPersantage_v1f1;
+using Game.Localisation;
+using Game.World;
+
+/// <summary>
+/// The phrase chat: players talk with 50 ready-made phrases, and only the sender's name and the phrase's
+/// index travel. Closed it shows the last message in a strip at the top; open, the history, a phrase
+/// selector and "SEND". One per scene, made on first use; the history starts empty in each scene.
+/// </summary>
+public sealed class MyChatReplacement : Component
+{
+    public const string ObjectName = "Singletone MyChatReplacement";
+    public const string SeparatorLine = "***";
+    public const string OtherPlayersTag = "otherPlayers";
+
+    private static MyChatReplacement? instance;
+
+    public event Empty? Event_ChatHistoryOpened;
+    public event Empty? Event_ChatHistoryClosed;
+
+    public List<string> chatList = new();
+    public int lineDrawCount = 5000;
+    public List<string> chatListBigWindow = new();
+    public string smallChatString = "";
+    private bool inputActiv;
+    public bool selectFrazeIsActive;
+    public string fromStrDefaultValue = "-- Select --";
+    public string formStr = "-- Select --";
+    public int frazeIndexSelected = -1;
+    public string[] FrazesLocalized = EN_MyChatReplacement_Frazes.GetFrazesArray();
+    /// <summary>The payload waiting to be sent ("name@index"); the message layer takes it and clears it.</summary>
+    public string stringToSend = "";
+    public GuiStyle styleChatSmallWindow = new();
+    private bool wasInitedGUI;
+    private readonly ZeltoGUINoStatic_ButtonsWordWrap zeltoGuiNoStatic_SelectFraze = new();
+    private readonly List<string> pendingMessages = new();
+    private readonly GuiStyle invisibleStyle = new();
+    private int openChatButtonSize;
+    private int openChatButtonPosition;
+    private int downArea_1_heightPX_AD;
+    private int sendButtonWidthPX_AD;
+    private bool sized;
+
+    public static MyChatReplacement Instance
+    {
+        get
+        {
+            if (instance is null || instance.IsRemoved || instance.SceneObject.IsDestroyed)
+            {
+                instance = new SceneObject(ObjectName).Add<MyChatReplacement>();
+            }
+            return instance;
+        }
+    }
+
+    public bool InputActiv => inputActiv;
+
+    public string StringToSend { get => stringToSend; set => stringToSend = value ?? ""; }
+
+    internal static void ResetForNewRun() => instance = null;
+
+    // The table must be in place before any phrase message arrives, which can be before the first frame.
+    protected override void OnCreated() =>
+        FrazesLocalized = LocalizationServ.IsRussianSpeaker ? RU_MyChatReplacement_Frazes.GetFrazesArray() : EN_MyChatReplacement_Frazes.GetFrazesArray();
+
+    protected override void OnStarted()
+    {
+        smallChatString = LocalizationServ.common.THIS_IS_CHAT;
+        formStr = fromStrDefaultValue;
+        Size();
+    }
+
+    private void Size()
+    {
+        openChatButtonSize = ScreenPersentage.PersentToPX(15);
+        openChatButtonPosition = ScreenPersentage.PersentToPX(40);
+        downArea_1_heightPX_AD = ScreenPersentage.PersentToPX(15);
+        sendButtonWidthPX_AD = ScreenPersentage.PersentToPX(30);
+        sized = true;
+    }
+
+    /// <summary>Adds one finished line ("name: text") to the chat.</summary>
+    public void AddReplick(string replic)
+    {
+        smallChatString = replic;
+        chatList.Insert(0, replic);
+        if (chatList.Count > lineDrawCount) chatList.RemoveAt(chatList.Count - 1);
+        pendingMessages.Add(replic);
+    }
+
+    /// <summary>Adds a phrase from this player's own table; an index outside it is dropped.</summary>
+    public void AddReplickByIndex(string name, int _frazeIndex)
+    {
+        if ((uint)_frazeIndex >= (uint)FrazesLocalized.Length)
+        {
+            Log.Warning("MyChatReplacement: phrase index " + _frazeIndex + " is not in the table; dropped.");
+            return;
+        }
+        AddReplick(name + ": " + FrazesLocalized[_frazeIndex]);
+    }
+
+    public void OnGUIMy()
+    {
+        if (!InitServer.Instance.Connected) return;
+        if (!sized) Size();
+        if (!wasInitedGUI)
+        {
+            wasInitedGUI = true;
+            SetUpSmallWindowStyle();
+            CalculateChatLists(LocalizationServ.common.THIS_IS_CHAT);
+        }
+        foreach (var message in pendingMessages) CalculateChatLists(message);
+        pendingMessages.Clear();
+
+        var w = Display.Width;
+        var h = Display.Height;
+        if (!inputActiv)
+        {
+            Gui.Box(new Rect(0, 0, w, MyChat_Settings.SmallChatLineHeightGet()), smallChatString, styleChatSmallWindow);
+            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), "CH"))
+            {
+                inputActiv = true;
+                Event_ChatHistoryOpened?.Invoke();
+            }
+            return;
+        }
+        if (selectFrazeIsActive)
+        {
+            SelectFrazeProcessing();
+            return;
+        }
+
+        var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
+        var history = new Rect(0, 0, w, h - downArea_1_heightPX_AD);
+        var tap = new Rect(0, 0, w - ScreenPersentage.PersentToPX(20), h - 2 * downArea_1_heightPX_AD);
+        var pressed = Gui.Button(send, "SEND");
+        if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
+        if (pressed) Send();
+
+        if (Gui.Button(new Rect(0, h - downArea_1_heightPX_AD, w - send.Width - ScreenPersentage.PersentToPX(2), downArea_1_heightPX_AD), formStr))
+        {
+            selectFrazeIsActive = true;
+        }
+
+        ZeltoGUIStatic.BeginScrolView(history);
+        var lineHeight = ScreenPersentage.DefaultFontSizePX;
+        var y = 0;
+        foreach (var line in chatListBigWindow)
+        {
+            Gui.Skin.Label.Alignment = TextAnchor.UpperLeft;
+            Gui.Label(new Rect(0, y, w, h), line);
+            y += lineHeight;
+        }
+        ZeltoGUIStatic.scrollArea = new Vector2(0, lineHeight * chatListBigWindow.Count + 5);
+        Gui.EndScrollView();
+    }
+
+    private void Send()
+    {
+        if (formStr == fromStrDefaultValue)
+        {
+            Gui.FocusControl(null);
+            inputActiv = false;
+            Event_ChatHistoryClosed?.Invoke();
+            return;
+        }
+        var message = GlobalLevelVars.Name + ": " + formStr;
+        smallChatString = message;
+        AddReplick(message);
+        if (SceneObject.FindWithTag(OtherPlayersTag) is not null)
+        {
+            stringToSend = GlobalLevelVars.Name + "@" + frazeIndexSelected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        formStr = fromStrDefaultValue;
+    }
+
+    private void SelectFrazeProcessing()
+    {
+        var top = MyChat_Settings.SmallChatLineHeightGet();
+        zeltoGuiNoStatic_SelectFraze.BeginScrolView(new Rect(0, top, Display.Width, Display.Height - top));
+        var y = 0;
+        var width = Display.Width - ScreenPersentage.PersentToPX(15);
+        for (var i = 0; i < FrazesLocalized.Length; i++)
+        {
+            var r = zeltoGuiNoStatic_SelectFraze.ButtonScrollAdapted_HorAutoscale(0, y, width, FrazesLocalized[i], TextAnchor.UpperLeft, false);
+            if (r.Pressd)
+            {
+                selectFrazeIsActive = false;
+                frazeIndexSelected = i;
+                formStr = FrazesLocalized[i];
+            }
+            y = (int)(y + r.ButtonSize_dependentFromTextSize.Y + ScreenPersentage.PersentToPX(2));
+        }
+        zeltoGuiNoStatic_SelectFraze.scrollArea = new Vector2(0, y);
+        Gui.EndScrollView();
+    }
+
+    private void SetUpSmallWindowStyle()
+    {
+        var s = styleChatSmallWindow;
+        s.Border = new RectOffset(0, 0, 0, 0);
+        s.Alignment = TextAnchor.UpperLeft;
+        s.Padding = new RectOffset(0, 0, 0, 0);
+        s.Margin = new RectOffset(0, 0, 0, 0);
+        s.WordWrap = false;
+        s.Normal.TextColor = Color.White;
+        s.Normal.Background = Gui.Skin.Box.Normal.Background;
+        s.FontSize = ScreenPersentage.DefaultFontSizePX;
+    }
+
+    /// <summary>
+    /// Breaks a message into display lines cut between any two characters, each line ending with the character
+    /// that took it over the width limit, and puts the block, headed by "***", on top of the history.
+    /// </summary>
+    internal void CalculateChatLists(string fch)
+    {
+        var limit = ScreenPersentage.PersentToPX(100) - ScreenPersentage.PersentToPX(15);
+        var label = Gui.Skin.Label;
+        var block = new List<string> { SeparatorLine };
+        var current = new System.Text.StringBuilder();
+        foreach (var c in fch)
+        {
+            current.Append(c);
+            if (label.CalcSize(current.ToString()).X > limit)
+            {
+                block.Add(current.ToString());
+                current.Clear();
+            }
+        }
+        if (current.Length > 0) block.Add(current.ToString());
+        chatListBigWindow.InsertRange(0, block);
+    }
+}

@@ -1,0 +1,194 @@
+namespace Game.Tests.Chat;
+
+using Engine.Application;
+using Engine.Core;
+using Engine.Gui;
+using Game.Chat;
+using Game.Gui;
+using Game.Gui.ScreenPersantage_v1f1;
+using Game.Platform;
+using Game.Tests.Support;
+
+public class PhraseChatTests
+{
+    /// <summary>The in-world screen's part: the shared skin, the default font size, then the chat, in every pass.</summary>
+    private sealed class ChatScreen : Component
+    {
+        protected override void OnGuiPass()
+        {
+            MySkin.Instance.Apply();
+            ScreenPersentage.AdaptFontSize();
+            MyChatReplacement.Instance.OnGUIMy();
+        }
+    }
+
+    private const int W = 1280, H = 720;
+
+    private static GameFixture Chat(bool inRoom = true, bool otherPlayer = true, SystemLanguage language = SystemLanguage.English)
+    {
+        var game = new TestGame().With("Tests/chat", () =>
+        {
+            new SceneObject("Screen").Add<ChatScreen>();
+            if (otherPlayer) new SceneObject("Remote") { Tag = MyChatReplacement.OtherPlayersTag };
+        });
+        var fixture = new GameFixture(game, startScene: "chat", width: W, height: H, language: language);
+        GamePlatform.Rooms = new RecordingRoomConnection { IsConnected = inRoom, InRoom = inRoom };
+        GlobalLevelVars.Name = "Ann";
+        fixture.Host.RunFrame();
+        return fixture;
+    }
+
+    private static MyChatReplacement C => MyChatReplacement.Instance;
+    private static int P(float persents) => ScreenPersentage.PersentToPX(persents);
+
+    private static void OpenChat(GameFixture game) => game.Host.Click(W - P(15) / 2f, H - P(40) + P(15) / 2f);
+    private static void PressSend(GameFixture game) => game.Host.Click(W - P(30) / 2f, H - P(15) / 2f);
+    private static void PressSelector(GameFixture game) => game.Host.Click(100, H - P(15) / 2f);
+    private static void TapHistory(GameFixture game) => game.Host.Click(100, 100);
+
+    /// <summary>Picks the first phrase of the picker's list (it starts at the top of the list).</summary>
+    private static void PickFirstPhrase(GameFixture game) => game.Host.Click(60, MyChat_Settings.SmallChatLineHeightGet() + 6 + 10);
+
+    [Fact]
+    public void NotInARoom_DrawsNothingAndTakesNoInput()
+    {
+        using var game = Chat(inRoom: false);
+        game.Host.RunFrame();
+        Assert.Empty(game.Host.Drawn.Overlay);
+        OpenChat(game);
+        Assert.False(C.InputActiv);
+    }
+
+    [Fact]
+    public void Closed_ShowsTheWelcomeInTheStrip_AndChOpensWithTheEvent()
+    {
+        using var game = Chat();
+        // The chat is made in the first pass and starts in the next frame.
+        game.Host.RunFrame();
+        Assert.Contains("Hi. This is chat. You can write messages.", game.Host.Drawn.Texts());
+        var opened = 0;
+        C.Event_ChatHistoryOpened += () => opened++;
+        OpenChat(game);
+        Assert.True(C.InputActiv);
+        Assert.Equal(1, opened);
+        game.Host.RunFrame();
+        Assert.Contains("SEND", game.Host.Drawn.Texts());
+        Assert.Contains("-- Select --", game.Host.Drawn.Texts());
+        // The welcome text is wider than the limit at this size: it is cut between letters.
+        Assert.Equal("***", C.chatListBigWindow[0]);
+        Assert.Equal("Hi. This is chat. You can write messages.", string.Concat(C.chatListBigWindow.Skip(1)));
+    }
+
+    [Fact]
+    public void SendWithNothingChosen_ClosesAndSendsNothing()
+    {
+        using var game = Chat();
+        var closed = 0;
+        C.Event_ChatHistoryClosed += () => closed++;
+        OpenChat(game);
+        PressSend(game);
+        Assert.False(C.InputActiv);
+        Assert.Equal(1, closed);
+        Assert.Equal("", C.StringToSend);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ChosenPhrase_SendOrTapOnTheHistory_AddsItAndQueuesItOnlyWithOthersPresent(bool bySend, bool otherPlayer)
+    {
+        using var game = Chat(otherPlayer: otherPlayer);
+        OpenChat(game);
+        PressSelector(game);
+        Assert.True(C.selectFrazeIsActive);
+        game.Host.RunFrame();
+        PickFirstPhrase(game);
+        Assert.False(C.selectFrazeIsActive);
+        Assert.Equal((0, "Hi everyone!"), (C.frazeIndexSelected, C.formStr));
+        if (bySend) PressSend(game);
+        else TapHistory(game);
+        Assert.True(C.InputActiv);
+        Assert.Equal("Ann: Hi everyone!", C.smallChatString);
+        Assert.Equal("Ann: Hi everyone!", C.chatList[0]);
+        Assert.Equal(otherPlayer ? "Ann@0" : "", C.StringToSend);
+        Assert.Equal("-- Select --", C.formStr);
+        Assert.Equal(0, C.frazeIndexSelected);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Bob: Let’s be friends!")]
+    [InlineData(SystemLanguage.Russian, "Bob: Будем дружить?")]
+    [InlineData(SystemLanguage.Ukrainian, "Bob: Будем дружить?")]
+    public void ReceivedIndex_IsShownFromTheReceiversOwnTable(SystemLanguage language, string line)
+    {
+        using var game = Chat(language: language);
+        C.AddReplickByIndex("Bob", 12);
+        Assert.Equal(line, C.chatList[0]);
+        C.AddReplickByIndex("Bob", 50);
+        C.AddReplickByIndex("Bob", -1);
+        Assert.Single(C.chatList);
+    }
+
+    [Fact]
+    public void Messages_TwoBetweenPassesArriveInOrder_AndTheCapDropsTheOldestButKeepsTheHistory()
+    {
+        using var game = Chat();
+        C.AddReplick("a: one");
+        C.AddReplick("b: two");
+        game.Host.RunFrame();
+        Assert.Equal(new[] { "***", "b: two", "***", "a: one", "***" }, C.chatListBigWindow.Take(5));
+        var welcomeLines = C.chatListBigWindow.Count - 4;
+        for (var i = 0; i < 5000; i++) C.AddReplick("m" + i);
+        game.Host.RunFrame();
+        Assert.Equal(5000, C.chatList.Count);
+        Assert.Equal("m4999", C.chatList[0]);
+        Assert.Equal("m0", C.chatList[^1]);
+        Assert.Equal(2 * 5002 + welcomeLines, C.chatListBigWindow.Count);
+    }
+
+    [Fact]
+    public void LineBreaking_CutsAfterTheCharacterThatPassesTheLimit()
+    {
+        using var game = Chat();
+        var limit = P(100) - P(15);
+        // The label style in force when lines are broken: the shared skin's, at the default size.
+        var style = MySkin.Instance.SkinMy!.Label;
+        var n = 1;
+        while (style.CalcSize(new string('x', n + 1)).X <= limit) n++;
+        Assert.True(style.CalcSize(new string('x', n)).X <= limit);
+        C.CalculateChatLists(new string('x', n));
+        Assert.Equal(new[] { "***", new string('x', n) }, C.chatListBigWindow.Take(2));
+        C.chatListBigWindow.Clear();
+        C.CalculateChatLists(new string('x', n + 1));
+        Assert.Equal(new[] { "***", new string('x', n + 1) }, C.chatListBigWindow);
+        C.chatListBigWindow.Clear();
+        C.CalculateChatLists(new string('x', n + 2));
+        Assert.Equal(new[] { "***", new string('x', n + 1), "x" }, C.chatListBigWindow);
+    }
+
+    [Fact]
+    public void Tables_HaveFiftyIndexAlignedEntriesQuotedExactly()
+    {
+        var en = EN_MyChatReplacement_Frazes.GetFrazesArray();
+        var ru = RU_MyChatReplacement_Frazes.GetFrazesArray();
+        Assert.Equal((50, 50), (en.Length, ru.Length));
+        Assert.Equal("Thanks. ", en[25]);
+        Assert.Equal("У меня большие \u2013 максимум.", ru[18]);
+        Assert.Equal("Let\u2019s meet at the tower.", en[4]);
+    }
+
+    [Theory]
+    [InlineData("", 0, "Всем привет.")]
+    [InlineData("qqq", 0, "Всем привет.")]
+    [InlineData("ВСТ", 0, "Встретимся на башне.")]
+    [InlineData("вст", 2, "Здравствуйте.")]
+    public void PhraseSearch_BeginningsFirstThenContaining_ElseTheWholeTable(string input, int index, string expected)
+    {
+        var sort = new SortFrazes { LastInput = input };
+        var table = RU_MyChatReplacement_Frazes.GetFrazesArray();
+        sort.Search(table);
+        Assert.Equal(expected, sort.sortedrazes[index]);
+        if (input is "" or "qqq") Assert.Equal(table, sort.sortedrazes);
+    }
+}
