@@ -4,5 +4,14 @@ using BenchmarkDotNet.Running;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // The window's frame rate is measured by a plain run, not by BenchmarkDotNet.
+        if (args is ["draw", .. var rest])
+        {
+            Environment.ExitCode = DrawBenchmark.Run(rest);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -2,6 +2,7 @@ namespace Engine.Raylib;
 
 using System.Diagnostics;
 using Engine.Application;
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Raylib_cs;
@@ -25,11 +26,13 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = -1;
     private long _framesDrawn;
+    private IAudioBackend? _audio;
 
     public int ScreenWidth => _windowOpen ? RL.GetScreenWidth() : 0;
     public int ScreenHeight => _windowOpen ? RL.GetScreenHeight() : 0;
     public float Dpi => _windowOpen ? 96f * RL.GetWindowScaleDPI().X : 96f;
     public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    public IAudioBackend? Audio => _audio;
 
     public void OpenUrl(string url)
     {
@@ -89,6 +92,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
         try
         {
+            _audio = RaylibAudio.Open();
             using var runtime = new EngineRuntime(game, options, this);
             _runtime = runtime;
             _renderer = new FrameRenderer(runtime.Log);
@@ -100,6 +104,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
         finally
         {
             _runtime = null;
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
             CloseWindow();
         }
     }

@@ -5,30 +5,41 @@ using Engine.Diagnostics;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+using Texture = Engine.Rendering.Texture;
 
 /// <summary>
-/// Draws a <see cref="RenderFrame"/> with raylib: each camera's view of the shapes (opaque first,
-/// then the see-through ones far to near without depth writes), then the overlay in order.
+/// Draws a <see cref="RenderFrame"/> with raylib: for each camera its background (flat or the sky
+/// gradient), then the 3D items in <see cref="DrawOrder"/> (opaque first, then the see-through ones
+/// far to near without depth writes), then the overlay in order.
 /// Must be created and used while the window is open.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
 {
-    private readonly ShapeMeshes _meshes = new();
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly GpuMeshes _meshes;
     private readonly LitShader _shader;
+    private readonly SkyShader _sky;
     private readonly TextPainter _text;
+    private readonly Text3DPainter _text3D;
     private readonly TextureCache _textures = new();
-    private readonly List<(int Index, float Depth)> _seeThrough = new(64);
-    private readonly Comparison<(int Index, float Depth)> _farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
-    private Material _material;
+    private readonly List<DrawEntry> _order = new(1024);
+    private readonly Texture2D _white;
+    private RlMaterial _material;
 
     // BeginMode3D only sets up raylib's state here; the real matrices replace its own right after.
     private static readonly Camera3D Placeholder = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
 
     public FrameRenderer(LogBook log)
     {
+        _meshes = new GpuMeshes(log);
         _shader = new LitShader(log);
+        _sky = new SkyShader(log);
         _text = new TextPainter(log);
+        _text3D = new Text3DPainter(log);
         _material = RL.LoadMaterialDefault();
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (_shader.IsLit) _material.Shader = _shader.Shader;
     }
 
@@ -38,47 +49,73 @@ internal sealed unsafe class FrameRenderer : IDisposable
         foreach (var camera in frame.Cameras) DrawCamera(frame, camera);
         foreach (var item in frame.Overlay) DrawOverlay(item, frame.FrameNumber);
         _textures.Sweep(frame.FrameNumber);
+        _meshes.Sweep(frame.FrameNumber);
     }
 
     private void DrawCamera(RenderFrame frame, in CameraItem camera)
     {
-        if (camera.ClearToBackground) RL.ClearBackground(Colors.ToRaylib(camera.Background));
-        var shapes = frame.Shapes;
-        if (shapes.Count == 0) return;
+        var sky = camera.ClearToBackground ? frame.Sky : null;
+        if (camera.ClearToBackground)
+        {
+            var flat = sky is { } s && !_sky.IsValid ? s.Horizon : camera.Background;
+            RL.ClearBackground(Colors.ToRaylib(flat));
+        }
+        var opaque = DrawOrder.Build(frame, camera, _order);
+        if (_order.Count == 0 && sky is null) return;
         RL.BeginMode3D(Placeholder);
         // Both matrices are column-vector matrices with Mrc at row r, column c: raylib's own layout.
         Rlgl.SetMatrixProjection(camera.Projection);
         Rlgl.SetMatrixModelView(Handedness.View(camera.Position, camera.Rotation));
         _shader.SetLight(frame.LightDirection, frame.LightColor, frame.Ambient);
-        var forward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
-        _seeThrough.Clear();
-        for (var i = 0; i < shapes.Count; i++)
+        _shader.SetFog(frame.Fog);
+        var right = Vector3.Transform(Vector3.UnitX, camera.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
+        for (var i = 0; i < opaque; i++) DrawEntry(frame, _order[i], right, up);
+        if (sky is { } gradient) _sky.Draw(gradient, camera);
+        if (opaque < _order.Count)
         {
-            var s = shapes[i];
-            if (s.Color.A <= 0f) continue;
-            if (s.Color.A < 1f) _seeThrough.Add((i, Vector3.Dot(s.World.Translation - camera.Position, forward)));
-            else DrawShape(s);
-        }
-        if (_seeThrough.Count > 0)
-        {
-            _seeThrough.Sort(_farFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (index, _) in _seeThrough) DrawShape(shapes[index]);
+            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, _order[i], right, up);
             Rlgl.EnableDepthMask();
         }
         RL.EndMode3D();
     }
 
-    private void DrawShape(in ShapeItem s)
+    private void DrawEntry(RenderFrame frame, in DrawEntry e, Vector3 right, Vector3 up)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRaylib(s.Color);
-        var transform = Handedness.Model(_meshes.Base(s.Kind), s.World);
+        switch (e.Kind)
+        {
+            case DrawItemKind.Shape:
+                var shape = frame.Shapes[e.Index];
+                DrawMesh(Engine.Rendering.Mesh.Primitive(shape.Kind), shape.World, shape.Color, null, false, false, frame.FrameNumber);
+                break;
+            case DrawItemKind.Mesh:
+                var m = frame.Meshes[e.Index];
+                DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, frame.FrameNumber);
+                break;
+            case DrawItemKind.Text3D:
+                _text3D.Draw(frame.Texts3D[e.Index], right, up);
+                break;
+        }
+    }
+
+    private void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Engine.Rendering.Color color, Texture? texture,
+        bool unlit, bool doubleSided, long frameNumber)
+    {
+        var parts = _meshes.Get(mesh, frameNumber);
+        if (parts.Count == 0) return;
+        ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = Colors.ToRaylib(color);
+        albedo.Texture = texture is null ? _white : _textures.Get(texture, frameNumber);
+        _shader.SetSurface(unlit, texture is not null);
+        // Engine meshes are in engine space: a flipped base cancels Model's first flip, leaving world, then into raylib's space.
+        var transform = Handedness.Model(FlipZ, world);
         // A mirroring matrix turns the triangles' winding over, so their front faces would be culled.
-        var mirrored = s.World.GetDeterminant() < 0;
-        if (mirrored) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_meshes.Mesh(s.Kind), _material, transform);
-        if (mirrored) Rlgl.EnableBackfaceCulling();
+        var noCulling = doubleSided || world.GetDeterminant() < 0;
+        if (noCulling) Rlgl.DisableBackfaceCulling();
+        foreach (var part in parts) RL.DrawMesh(part, _material, transform);
+        if (noCulling) Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawOverlay(in OverlayItem o, long frameNumber)
@@ -148,7 +185,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         _textures.Dispose();
         _text.Dispose();
-        // Unloading the material unloads its shader too.
+        _text3D.Dispose();
+        _sky.Dispose();
+        // Unloading the material unloads its shader too, but not the default texture it holds.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         RL.UnloadMaterial(_material);
         _material = default;
         _meshes.Dispose();

@@ -2,22 +2,36 @@ namespace Engine.Raylib;
 
 using System.Numerics;
 using Engine.Diagnostics;
+using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-/// <summary>Flat colours lit by one directional light and an ambient term (Lambert), in raylib world space.</summary>
+/// <summary>
+/// Colour times vertex colour (times texture when there is one), lit by one directional light and an ambient term
+/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space.
+/// </summary>
 internal sealed class LitShader
 {
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDistance;
         void main()
         {
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragDistance = length((matView * (matModel * vec4(vertexPosition, 1.0))).xyz);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -25,21 +39,42 @@ internal sealed class LitShader
     private const string Fragment = """
         #version 330
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragDistance;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform float unlit;
+        uniform float textured;
+        uniform vec3 fogColor;
+        uniform vec3 fogRange;
         out vec4 finalColor;
         void main()
         {
+            vec4 surface = colDiffuse * fragColor;
+            // Software GL pays for every texture read: untextured meshes skip it.
+            if (textured > 0.5) surface *= texture(texture0, fragTexCoord);
+            // Clear texels would still hide what is drawn after them through the depth buffer.
+            if (surface.a < 0.004) discard;
             float lambert = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + lightColor * lambert), colDiffuse.a);
+            vec3 lit = mix(surface.rgb * (ambient + lightColor * lambert), surface.rgb, unlit);
+            float fog = fogRange.z * clamp((fragDistance - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog), surface.a);
         }
         """;
 
     private readonly int _direction;
     private readonly int _color;
     private readonly int _ambient;
+    private readonly int _unlit;
+    private readonly int _textured;
+    private readonly int _fogColor;
+    private readonly int _fogRange;
+    private float _unlitNow = -1f;
+    private float _texturedNow = -1f;
 
     public LitShader(LogBook log)
     {
@@ -49,6 +84,10 @@ internal sealed class LitShader
         _direction = RL.GetShaderLocation(Shader, "lightDirection");
         _color = RL.GetShaderLocation(Shader, "lightColor");
         _ambient = RL.GetShaderLocation(Shader, "ambient");
+        _unlit = RL.GetShaderLocation(Shader, "unlit");
+        _textured = RL.GetShaderLocation(Shader, "textured");
+        _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+        _fogRange = RL.GetShaderLocation(Shader, "fogRange");
     }
 
     public Shader Shader { get; }
@@ -61,5 +100,31 @@ internal sealed class LitShader
         RL.SetShaderValue(Shader, _direction, d, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _color, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    public void SetFog(FogSettings? fog)
+    {
+        if (!IsLit) return;
+        var f = fog ?? default;
+        // A fog that ends where it starts is a wall at that distance: the shader's clamp makes it one.
+        var end = f.End > f.Start ? f.End : f.Start + 0.0001f;
+        RL.SetShaderValue(Shader, _fogColor, new Vector3(f.Color.R, f.Color.G, f.Color.B), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _fogRange, new Vector3(f.Start, end, fog is null ? 0f : 1f), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Switches lighting and texturing for the next meshes; uniforms already so are left alone.</summary>
+    public void SetSurface(bool unlit, bool textured)
+    {
+        if (!IsLit) return;
+        Switch(_unlit, unlit, ref _unlitNow);
+        Switch(_textured, textured, ref _texturedNow);
+    }
+
+    private void Switch(int location, bool on, ref float current)
+    {
+        var v = on ? 1f : 0f;
+        if (v == current) return;
+        RL.SetShaderValue(Shader, location, v, ShaderUniformDataType.Float);
+        current = v;
     }
 }

@@ -1,10 +1,13 @@
 namespace Engine;
 
 using Engine.Application;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Gui;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Physics;
+using Engine.Net;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Scenes;
@@ -42,11 +45,17 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneDirector(this);
         RenderRegistry = new RenderRegistry();
         Gui = new GuiSystem(this);
+        Physics = new PhysicsWorld(this);
+        AddSystem(Physics);
         _current = this;
         if (options.DataFolder is not null) Log.OpenFile(options.DataFolder);
         Settings = new SettingsStore(options.DataFolder, Log);
         var assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
         Assets = new AssetLibrary(Log, Directory.Exists(assetsFolder) ? assetsFolder : null);
+        Audio = new AudioSystem(host.Audio ?? new SilentAudio(), Clock, Log);
+        AddSystem(Audio);
+        Web = new WebClient(Log);
+        AddSystem(Web);
     }
 
     public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
@@ -66,7 +75,10 @@ public sealed class EngineRuntime : IDisposable
     public SceneDirector Scenes { get; }
     public Routines Routines { get; }
     public GuiSystem Gui { get; }
+    public PhysicsWorld Physics { get; }
     public RenderFrame Frame { get; } = new();
+    public AudioSystem Audio { get; }
+    public WebClient Web { get; }
     internal ObjectRegistry Objects { get; }
     internal RenderRegistry RenderRegistry { get; }
 

@@ -1,1 +1,57 @@
-Console.WriteLine("VessaServer: the room service is not part of this build yet.");
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Plexon.Server;
+using Server;
+using Server.Bots;
+
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"VessaServer: {e.Message}. See --help.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
+using var stop = new CancellationTokenSource();
+// Ctrl+C and a service manager's SIGTERM both end the loop, which then closes every connection with a reason.
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
+
+static void Log(string line) =>
+    Console.WriteLine($"{DateTime.Now.ToString("HH:mm:ss", CultureInfo.InvariantCulture)} {line}");
+
+if (options.Bots > 0)
+{
+    if (options.Duration > 0)
+    {
+        stop.CancelAfter(TimeSpan.FromSeconds(options.Duration));
+    }
+    new BotSwarm(options, Log).Run(stop.Token);
+    return 0;
+}
+
+if (!ServerHost.TryStart(options.Server, Log, out var host))
+{
+    Log($"cannot bind {options.Server.BindAddress}:{options.Server.Port}: the port is taken or the address is not local");
+    return 1;
+}
+using (host)
+{
+    Log($"accepting application id(s) {string.Join(", ", options.Server.ApplicationIds)}; Ctrl+C stops");
+    host!.Run(stop.Token);
+}
+return 0;

@@ -1,6 +1,7 @@
 namespace Engine.Hosting;
 
 using Engine.Application;
+using Engine.Audio;
 
 /// <summary>What the engine asks of the machine it runs on.</summary>
 public interface IHostServices
@@ -18,4 +19,7 @@ public interface IHostServices
 
     /// <summary>The system clipboard's text; hosts without one keep it to themselves.</summary>
     string ClipboardText { get => ""; set { } }
+
+    /// <summary>The sound device; hosts without one leave it null and the run is silent.</summary>
+    IAudioBackend? Audio => null;
 }

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 using System.Numerics;
 using Engine.Ui;
 
-/// <summary>The live cameras, shapes, lights and canvases, and the making of each frame's <see cref="RenderFrame"/>.</summary>
+/// <summary>The live cameras, shapes, renderers, lights, fog, sky and canvases, and the making of each frame's <see cref="RenderFrame"/>.</summary>
 internal sealed class RenderRegistry
 {
     public readonly List<Camera> Cameras = new(2);
@@ -11,6 +11,9 @@ internal sealed class RenderRegistry
     public readonly List<DirectionalLight> Lights = new(1);
     public readonly List<Canvas> Canvases = new(2);
     public readonly List<UiEventSystem> EventSystems = new(1);
+    public readonly List<Renderer> Renderers = new(256);
+    public readonly List<Fog> Fogs = new(1);
+    public readonly List<SkyGradient> Skies = new(1);
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     public Camera? MainCamera
@@ -39,6 +42,9 @@ internal sealed class RenderRegistry
         {
             frame.Shapes.Add(new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject)));
         }
+        for (var i = 0; i < Renderers.Count; i++) Renderers[i].AddTo(frame);
+        frame.Fog = Fogs.Count > 0 ? Fogs[0].Settings : null;
+        frame.Sky = Skies.Count > 0 ? Skies[0].Settings : null;
         if (Lights.Count > 0)
         {
             var l = Lights[0];

@@ -1,9 +1,11 @@
 namespace Engine.Resources;
 
+using Engine.Rendering;
+
 /// <summary>
 /// Resources by path without extension ("CP_MyGUI/GUISkin_myGUI"): first what the game registered
-/// in code (made once, on first load), then files under the assets folder. A missing resource is
-/// logged and gives null.
+/// in code (made once, on first load), then files under the assets folder (texts, and PNG or JPEG
+/// pictures as textures). A missing resource is logged and gives null.
 /// </summary>
 public sealed class AssetLibrary
 {
@@ -30,6 +32,7 @@ public sealed class AssetLibrary
         object? value = null;
         if (_makers.TryGetValue(path, out var make)) value = make();
         else if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(object)) value = LoadTextFile(path);
+        else if (typeof(T) == typeof(Texture)) value = LoadTextureFile(path);
         if (value is T typed)
         {
             _made[path] = typed;
@@ -45,6 +48,15 @@ public sealed class AssetLibrary
     {
         var file = FindFile(path);
         return file is null ? null : new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+    }
+
+    private Texture? LoadTextureFile(string path)
+    {
+        var file = FindFile(path);
+        if (file is null) return null;
+        if (TextureDecoder.TryDecode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), out var texture, out var error)) return texture;
+        _log.Warning($"Picture '{file}' cannot be read: {error}");
+        return null;
     }
 
     private string? FindFile(string path)

@@ -33,6 +33,7 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(SceneLoaderScene.Path, SceneLoaderScene.Build);
         runtime.Scenes.Register(GenreSelectionScene.Path, GenreSelectionScene.Build);
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
+        runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         GameAssets.Register(runtime.Assets);
     }
 
@@ -54,6 +55,8 @@ public sealed class VessaGame : IGame
         EnterNameBase.ResetForNewRun();
         GUIEnterName2.ResetForNewRun();
         MyChatReplacement.ResetForNewRun();
+        MyChat.ResetForNewRun();
+        StatisticService.ResetForNewRun();
         InitServer.ResetForNewRun();
     }
 }

@@ -14,7 +14,6 @@ using Game.World;
 public sealed class MyChatReplacement : Component
 {
     public const string ObjectName = "Singletone MyChatReplacement";
-    public const string SeparatorLine = "***";
     public const string OtherPlayersTag = "otherPlayers";
 
     private static MyChatReplacement? instance;
@@ -22,9 +21,7 @@ public sealed class MyChatReplacement : Component
     public event Empty? Event_ChatHistoryOpened;
     public event Empty? Event_ChatHistoryClosed;
 
-    public List<string> chatList = new();
-    public int lineDrawCount = 5000;
-    public List<string> chatListBigWindow = new();
+    private readonly ChatHistory history = new();
     public string smallChatString = "";
     private bool inputActiv;
     public bool selectFrazeIsActive;
@@ -37,7 +34,6 @@ public sealed class MyChatReplacement : Component
     public GuiStyle styleChatSmallWindow = new();
     private bool wasInitedGUI;
     private readonly ZeltoGUINoStatic_ButtonsWordWrap zeltoGuiNoStatic_SelectFraze = new();
-    private readonly List<string> pendingMessages = new();
     private readonly GuiStyle invisibleStyle = new();
     private int openChatButtonSize;
     private int openChatButtonPosition;
@@ -58,6 +54,14 @@ public sealed class MyChatReplacement : Component
     }
 
     public bool InputActiv => inputActiv;
+
+    /// <summary>Every message, newest first, at most <see cref="lineDrawCount"/>.</summary>
+    public List<string> chatList => history.chatList;
+
+    /// <summary>The history's display lines, newest first.</summary>
+    public List<string> chatListBigWindow => history.chatListBigWindow;
+
+    public int lineDrawCount { get => history.lineDrawCount; set => history.lineDrawCount = value; }
 
     public string StringToSend { get => stringToSend; set => stringToSend = value ?? ""; }
 
@@ -87,9 +91,7 @@ public sealed class MyChatReplacement : Component
     public void AddReplick(string replic)
     {
         smallChatString = replic;
-        chatList.Insert(0, replic);
-        if (chatList.Count > lineDrawCount) chatList.RemoveAt(chatList.Count - 1);
-        pendingMessages.Add(replic);
+        history.AddReplick(replic);
     }
 
     /// <summary>Adds a phrase from this player's own table; an index outside it is dropped.</summary>
@@ -110,11 +112,10 @@ public sealed class MyChatReplacement : Component
         if (!wasInitedGUI)
         {
             wasInitedGUI = true;
-            SetUpSmallWindowStyle();
-            CalculateChatLists(LocalizationServ.common.THIS_IS_CHAT);
+            ChatHistory.SetUpSmallWindowStyle(styleChatSmallWindow, wordWrap: false);
+            history.CalculateChatLists(LocalizationServ.common.THIS_IS_CHAT);
         }
-        foreach (var message in pendingMessages) CalculateChatLists(message);
-        pendingMessages.Clear();
+        history.BreakPending();
 
         var w = Display.Width;
         var h = Display.Height;
@@ -135,7 +136,7 @@ public sealed class MyChatReplacement : Component
         }
 
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
-        var history = new Rect(0, 0, w, h - downArea_1_heightPX_AD);
+        var historyRect = new Rect(0, 0, w, h - downArea_1_heightPX_AD);
         var tap = new Rect(0, 0, w - ScreenPersentage.PersentToPX(20), h - 2 * downArea_1_heightPX_AD);
         var pressed = Gui.Button(send, "SEND");
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
@@ -146,17 +147,7 @@ public sealed class MyChatReplacement : Component
             selectFrazeIsActive = true;
         }
 
-        ZeltoGUIStatic.BeginScrolView(history);
-        var lineHeight = ScreenPersentage.DefaultFontSizePX;
-        var y = 0;
-        foreach (var line in chatListBigWindow)
-        {
-            Gui.Skin.Label.Alignment = TextAnchor.UpperLeft;
-            Gui.Label(new Rect(0, y, w, h), line);
-            y += lineHeight;
-        }
-        ZeltoGUIStatic.scrollArea = new Vector2(0, lineHeight * chatListBigWindow.Count + 5);
-        Gui.EndScrollView();
+        history.DrawHistory(historyRect);
     }
 
     private void Send()
@@ -199,39 +190,5 @@ public sealed class MyChatReplacement : Component
         Gui.EndScrollView();
     }
 
-    private void SetUpSmallWindowStyle()
-    {
-        var s = styleChatSmallWindow;
-        s.Border = new RectOffset(0, 0, 0, 0);
-        s.Alignment = TextAnchor.UpperLeft;
-        s.Padding = new RectOffset(0, 0, 0, 0);
-        s.Margin = new RectOffset(0, 0, 0, 0);
-        s.WordWrap = false;
-        s.Normal.TextColor = Color.White;
-        s.Normal.Background = Gui.Skin.Box.Normal.Background;
-        s.FontSize = ScreenPersentage.DefaultFontSizePX;
-    }
-
-    /// <summary>
-    /// Breaks a message into display lines cut between any two characters, each line ending with the character
-    /// that took it over the width limit, and puts the block, headed by "***", on top of the history.
-    /// </summary>
-    internal void CalculateChatLists(string fch)
-    {
-        var limit = ScreenPersentage.PersentToPX(100) - ScreenPersentage.PersentToPX(15);
-        var label = Gui.Skin.Label;
-        var block = new List<string> { SeparatorLine };
-        var current = new System.Text.StringBuilder();
-        foreach (var c in fch)
-        {
-            current.Append(c);
-            if (label.CalcSize(current.ToString()).X > limit)
-            {
-                block.Add(current.ToString());
-                current.Clear();
-            }
-        }
-        if (current.Length > 0) block.Add(current.ToString());
-        chatListBigWindow.InsertRange(0, block);
-    }
+    internal void CalculateChatLists(string fch) => history.CalculateChatLists(fch);
 }

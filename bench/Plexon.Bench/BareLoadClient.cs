@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Plexon.Bench;
+
+/// <summary>
+/// A plain LiteNetLib client that sends, at the tick rate, the very bytes a Plexon view message of the payload would
+/// be, and times what the bare relay forwards to it.
+/// </summary>
+internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
+{
+    private const int PayloadOffset = 7;
+    private readonly LiteNetManager _manager;
+    private readonly byte[] _message = new byte[PayloadOffset + Payload.Size];
+    private readonly long _interval;
+    private readonly long _phase;
+    private long _nextTick;
+    private long _last = Stopwatch.GetTimestamp();
+    private int _sequence;
+    private volatile bool _sending;
+
+    public BareLoadClient(int port, int rate, int viewId, Random random)
+    {
+        _interval = Stopwatch.Frequency / rate;
+        _phase = random.NextInt64(_interval);
+        _message[0] = 0x06;
+        BitConverter.TryWriteBytes(_message.AsSpan(1), viewId);
+        _message[5] = 1;
+        _message[6] = Payload.Size;
+        _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
+        _manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+        _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), "bare"u8);
+    }
+
+    public bool Connected { get; private set; }
+
+    public LatencyRecorder? Recorder { get; set; }
+
+    public void Start()
+    {
+        _nextTick = Stopwatch.GetTimestamp() + _phase;
+        _sending = true;
+    }
+
+    public void Service()
+    {
+        _manager.PollEvents();
+        var now = Stopwatch.GetTimestamp();
+        if (_sending && Connected && now >= _nextTick)
+        {
+            _nextTick += _interval;
+            if (_nextTick <= now)
+            {
+                _nextTick = now + _interval;
+            }
+            Payload.Fill(_message.AsSpan(PayloadOffset), ++_sequence);
+            _manager.FirstPeer?.Send(_message, DeliveryMethod.ReliableOrdered);
+        }
+        _manager.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
+        _last = now;
+    }
+
+    public void Dispose() => _manager.Stop(true);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        Recorder?.Record(Payload.SentAt(reader.PeekRemainingBytesSpan()[PayloadOffset..]));
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

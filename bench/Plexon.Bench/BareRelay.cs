@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Plexon.Bench;
+
+/// <summary>
+/// The transport's own limit: a LiteNetLib server that forwards every message unchanged to the other members of its
+/// group of <c>groupSize</c> (by connection order), with no parsing, checks or rooms. Its loop is the server host's.
+/// </summary>
+internal sealed class BareRelay : ILiteNetEventListener, IDisposable
+{
+    private readonly LiteNetManager _manager;
+    private readonly int _groupSize;
+    private readonly List<List<LiteNetPeer>> _groups = [];
+    private readonly Dictionary<int, int> _groupOf = [];
+    private readonly Thread _thread;
+    private volatile bool _running = true;
+    private int _events;
+    private long _forwarded;
+    private long _allocated;
+
+    public BareRelay(int groupSize)
+    {
+        _groupSize = groupSize;
+        _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, PacketPoolSize = 100_000 };
+        if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0))
+        {
+            throw new InvalidOperationException("cannot bind the bare relay");
+        }
+        _thread = new Thread(Loop) { IsBackground = true, Name = "bare relay" };
+        _thread.Start();
+    }
+
+    public int Port => _manager.LocalPort;
+
+    public long Forwarded => Volatile.Read(ref _forwarded);
+
+    public long LoopAllocatedBytes => Volatile.Read(ref _allocated);
+
+    private void Loop()
+    {
+        var last = Stopwatch.GetTimestamp();
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        var idle = 0;
+        while (_running)
+        {
+            _events = 0;
+            _manager.PollEvents();
+            var now = Stopwatch.GetTimestamp();
+            _manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
+            last = now;
+            Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - start);
+            if (_events > 0)
+            {
+                idle = 0;
+            }
+            else if (++idle < 200)
+            {
+                Thread.Yield();
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
+        }
+        _manager.Stop(true);
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        _thread.Join();
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        _events++;
+        var peer = request.Accept();
+        if (_groupOf.ContainsKey(peer.Id))
+        {
+            return;
+        }
+        if (_groups.Count == 0 || _groups[^1].Count >= _groupSize)
+        {
+            _groups.Add([]);
+        }
+        _groups[^1].Add(peer);
+        _groupOf[peer.Id] = _groups.Count - 1;
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        _events++;
+        var message = reader.PeekRemainingBytesSpan();
+        var group = _groups[_groupOf[peer.Id]];
+        for (var i = 0; i < group.Count; i++)
+        {
+            if (group[i] != peer)
+            {
+                group[i].Send(message, DeliveryMethod.ReliableOrdered);
+                _forwarded++;
+            }
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _events++;
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _events++;
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

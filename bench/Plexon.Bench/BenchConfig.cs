@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Plexon.Bench;
+
+internal sealed class BenchConfig
+{
+    public List<int> RoomCounts { get; } = [];
+    public int Rooms { get; set; }
+    public int RoomSize { get; private set; } = 20;
+    public List<int> Rates { get; } = [];
+    public int Threads { get; private set; } = 8;
+    public double WarmupSeconds { get; private set; } = 3;
+    public double MeasureSeconds { get; private set; } = 10;
+    public int ClientFrameRate { get; private set; }
+
+    public int Clients => Rooms * RoomSize;
+
+    public static BenchConfig Parse(string[] args)
+    {
+        var config = new BenchConfig();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--rooms": config.RoomCounts.Add((int)value); break;
+                case "--room-size": config.RoomSize = (int)value; break;
+                case "--rate": config.Rates.Add((int)value); break;
+                case "--threads": config.Threads = (int)value; break;
+                case "--warmup": config.WarmupSeconds = value; break;
+                case "--seconds": config.MeasureSeconds = value; break;
+                case "--client-fps": config.ClientFrameRate = (int)value; break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (config.Rates.Count == 0)
+        {
+            config.Rates.Add(10);
+        }
+        if (config.RoomCounts.Count == 0)
+        {
+            config.RoomCounts.AddRange([50, 20]);
+        }
+        return config;
+    }
+}

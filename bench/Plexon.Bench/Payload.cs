@@ -1,0 +1,22 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Plexon.Bench;
+
+/// <summary>The 60-byte view both relays carry: a send timestamp, a sequence number and filler that changes each tick.</summary>
+internal static class Payload
+{
+    public const int Size = 60;
+
+    public static void Fill(Span<byte> target, int sequence)
+    {
+        BinaryPrimitives.WriteInt64LittleEndian(target, Stopwatch.GetTimestamp());
+        BinaryPrimitives.WriteInt32LittleEndian(target[8..], sequence);
+        for (var i = 12; i < Size; i++)
+        {
+            target[i] = (byte)(sequence + i);
+        }
+    }
+
+    public static long SentAt(ReadOnlySpan<byte> payload) => BinaryPrimitives.ReadInt64LittleEndian(payload);
+}

@@ -1,0 +1,15 @@
+namespace Plexon.Bench;
+
+internal sealed class RunResult
+{
+    public string Name { get; init; } = "";
+    public int Rate { get; init; }
+    public int Rooms { get; set; }
+    public double Offered { get; init; }
+    public double Delivered { get; init; }
+    public double Relayed { get; init; }
+    public double Median { get; init; }
+    public double P99 { get; init; }
+    public double BytesPerRelayed { get; init; }
+    public int Gen0 { get; init; }
+}

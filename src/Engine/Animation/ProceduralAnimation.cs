@@ -1,0 +1,81 @@
+namespace Engine.Animation;
+
+using System.Numerics;
+using Engine.Core;
+
+/// <summary>
+/// A pose made in code each frame from an <see cref="Animator"/>'s parameters: subclasses find their
+/// bones (child transforms by name) and set them in <see cref="Animate"/>, as turns and shifts from
+/// the rest pose each bone had when first found. The animator is the one on this object or the
+/// nearest parent unless one is given; it is brought up to date before every <see cref="Animate"/>.
+/// </summary>
+public abstract class ProceduralAnimation : Component
+{
+    private readonly Dictionary<string, Transform?> _bones = new(StringComparer.Ordinal);
+    private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _rest = new(ReferenceEqualityComparer.Instance);
+
+    public Animator? Animator { get; set; }
+
+    protected internal sealed override void OnFrame()
+    {
+        var animator = Animator ??= FindAnimator();
+        if (animator is null) return;
+        animator.Advance();
+        Animate(animator, EngineRuntime.Current.Clock.FrameDuration);
+    }
+
+    /// <summary>Sets this frame's pose from the animator.</summary>
+    protected abstract void Animate(Animator animator, float deltaTime);
+
+    /// <summary>The descendant with this name (depth first), remembered with its rest pose; null when there is none.</summary>
+    protected Transform? Bone(string name)
+    {
+        if (_bones.TryGetValue(name, out var known) && known is not null && !known.SceneObject.IsDestroyed) return known;
+        var found = Search(Transform, name);
+        _bones[name] = found;
+        if (found is not null) _rest.TryAdd(found, (found.LocalPosition, found.LocalRotation));
+        return found;
+    }
+
+    /// <summary>Poses a bone: its rest rotation turned by Euler angles (degrees, about its own axes), its rest position shifted.</summary>
+    protected void Pose(Transform? bone, Vector3 eulerDegrees, Vector3 shift = default)
+    {
+        if (bone is null) return;
+        var rest = RestOf(bone);
+        bone.LocalRotation = rest.Rotation * Euler.ToQuaternion(eulerDegrees);
+        bone.LocalPosition = rest.Position + shift;
+    }
+
+    /// <summary>Puts a bone back in its rest pose.</summary>
+    protected void Rest(Transform? bone) => Pose(bone, Vector3.Zero);
+
+    private (Vector3 Position, Quaternion Rotation) RestOf(Transform bone)
+    {
+        if (!_rest.TryGetValue(bone, out var rest))
+        {
+            rest = (bone.LocalPosition, bone.LocalRotation);
+            _rest.Add(bone, rest);
+        }
+        return rest;
+    }
+
+    private Animator? FindAnimator()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Get<Animator>() is { } a) return a;
+        }
+        return null;
+    }
+
+    private static Transform? Search(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var c = root.GetChild(i);
+            if (c.Name == name && !c.SceneObject.IsDestroyed) return c;
+            if (Search(c, name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,90 @@
+namespace Game.Chat;
+
+using Engine.Gui;
+using Game.Gui;
+using Game.Gui.ScreenPersantage_v1f1;
+
+/// <summary>
+/// What both chats keep and draw alike: the messages (newest first, capped), their display lines (blocks
+/// headed by "***", newest on top) and the messages still to be broken into lines at the next GUI pass.
+/// </summary>
+internal sealed class ChatHistory
+{
+    public const string SeparatorLine = "***";
+
+    public readonly List<string> chatList = new();
+    public readonly List<string> chatListBigWindow = new();
+    public int lineDrawCount = 5000;
+    private readonly List<string> _pending = new();
+    private readonly List<string> _block = new();
+    private readonly System.Text.StringBuilder _line = new();
+
+    public void AddReplick(string replic)
+    {
+        chatList.Insert(0, replic);
+        if (chatList.Count > lineDrawCount) chatList.RemoveAt(chatList.Count - 1);
+        _pending.Add(replic);
+    }
+
+    /// <summary>Breaks the messages that arrived since the last pass into display lines, in arrival order.</summary>
+    public void BreakPending()
+    {
+        foreach (var message in _pending) CalculateChatLists(message);
+        _pending.Clear();
+    }
+
+    /// <summary>
+    /// Breaks a message into lines cut between any two characters, each line ending with the character that
+    /// took it over the width limit, and puts the block, headed by "***", on top of the history.
+    /// </summary>
+    public void CalculateChatLists(string fch)
+    {
+        var limit = ScreenPersentage.PersentToPX(100) - ScreenPersentage.PersentToPX(15);
+        var label = Gui.Skin.Label;
+        _block.Clear();
+        _block.Add(SeparatorLine);
+        _line.Clear();
+        foreach (var c in fch)
+        {
+            _line.Append(c);
+            if (label.CalcSize(_line.ToString()).X > limit)
+            {
+                _block.Add(_line.ToString());
+                _line.Clear();
+            }
+        }
+        if (_line.Length > 0) _block.Add(_line.ToString());
+        chatListBigWindow.InsertRange(0, _block);
+    }
+
+    /// <summary>One label per display line, each a default font size high, in the class-wide drag-scrolled view.</summary>
+    public void DrawHistory(Rect history)
+    {
+        var w = Display.Width;
+        var h = Display.Height;
+        ZeltoGUIStatic.BeginScrolView(history);
+        var lineHeight = ScreenPersentage.DefaultFontSizePX;
+        var y = 0;
+        foreach (var line in chatListBigWindow)
+        {
+            Gui.Skin.Label.Alignment = TextAnchor.UpperLeft;
+            Gui.Label(new Rect(0, y, w, h), line);
+            y += lineHeight;
+        }
+        ZeltoGUIStatic.scrollArea = new Vector2(0, lineHeight * chatListBigWindow.Count + 5);
+        Gui.EndScrollView();
+    }
+
+    /// <summary>The closed strip's style: no border, padding or margin, white text on the skin's box picture.</summary>
+    public static void SetUpSmallWindowStyle(GuiStyle s, bool wordWrap)
+    {
+        s.Border = new RectOffset(0, 0, 0, 0);
+        s.Alignment = TextAnchor.UpperLeft;
+        s.Padding = new RectOffset(0, 0, 0, 0);
+        s.Margin = new RectOffset(0, 0, 0, 0);
+        s.WordWrap = wordWrap;
+        s.Normal.TextColor = Color.White;
+        s.Normal.Background = Gui.Skin.Box.Normal.Background;
+        s.FontSize = ScreenPersentage.DefaultFontSizePX;
+    }
+}

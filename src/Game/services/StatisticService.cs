@@ -1,0 +1,70 @@
+namespace Game.Services;
+
+using System.Collections;
+using System.Globalization;
+using Engine.Net;
+
+/// <summary>
+/// Reports short text events to the studio's statistics endpoint: one record a line, queued and posted one at
+/// a time, in order, for the whole run. A failed upload is logged and dropped. A development build only logs.
+/// </summary>
+public sealed class StatisticService : Component
+{
+    public const string ObjectName = "StatisticService";
+
+    private static StatisticService? _singleton;
+    private readonly Queue<string> _wordings = new();
+
+    public static StatisticService I
+    {
+        get
+        {
+            if (_singleton is null || _singleton.IsRemoved || _singleton.SceneObject.IsDestroyed)
+            {
+                var obj = new SceneObject(ObjectName);
+                _singleton = obj.Add<StatisticService>();
+                obj.KeepAcrossLoads();
+                _singleton.StartRoutine(_singleton.Coordinate());
+            }
+            return _singleton;
+        }
+    }
+
+    public static string Url => StatisticsSettings.Host + StatisticsSettings.Path;
+
+    internal int QueuedCount => _wordings.Count;
+
+    internal static void ResetForNewRun() => _singleton = null;
+
+    public void SendStats(string wording)
+    {
+        var record = string.Format(CultureInfo.InvariantCulture, "{0}; {1}; {2}: {3}",
+            AppInfo.ProductName, AppInfo.Version, (int)GameClock.Now, wording);
+        if (AppInfo.IsDevelopmentBuild)
+        {
+            Log.Info("Analytics > " + record);
+            return;
+        }
+        _wordings.Enqueue(record);
+    }
+
+    private IEnumerator Coordinate()
+    {
+        while (true)
+        {
+            if (_wordings.Count > 0)
+            {
+                yield return Upload(_wordings.Dequeue());
+                continue;
+            }
+            yield return new WaitSeconds(0.1f);
+        }
+    }
+
+    private static IEnumerator Upload(string record)
+    {
+        var request = WebRequest.PostForm(Url, new[] { new KeyValuePair<string, string>("data", record) });
+        yield return request;
+        if (request.Error is not null) Log.Warning(request.Error);
+    }
+}

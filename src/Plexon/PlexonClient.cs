@@ -1,0 +1,755 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Plexon.Protocol;
+using Plexon.Server;
+using Plexon.Transport;
+
+namespace Plexon;
+
+/// <summary>
+/// A client of the room service. Nothing happens on its own: <see cref="Service"/>, called once per frame on the
+/// game's thread, receives, raises every event there, runs the serialisation tick and sends. No event is ever raised
+/// on another thread.
+/// </summary>
+public sealed class PlexonClient : IClientTransportHandler, IDisposable
+{
+    private readonly PlexonClientOptions _options;
+    private readonly TimeProvider _time;
+    private readonly Dictionary<int, NetworkView> _views = [];
+    private readonly List<NetworkView> _localViews = [];
+    private readonly PlexonWriter _send = new();
+    private readonly PlexonWriter _scratch = new();
+    private readonly PlexonWriter _values = new();
+    private readonly ConcurrentQueue<string> _embeddedLog = new();
+    private IClientTransport? _transport;
+    private ConnectionSettings? _settings;
+    private bool _connectPending;
+    private Room? _room;
+    private int _firstViewId;
+    private int _viewIdCount;
+    private int _nextViewOffset;
+    private long _nextTick;
+    private ServerHost? _embedded;
+
+    public PlexonClient() : this(new PlexonClientOptions())
+    {
+    }
+
+    public PlexonClient(PlexonClientOptions options)
+    {
+        _options = options;
+        _time = options.Time;
+        SerializationRate = options.SerializationRate;
+    }
+
+    /// <summary>Connected to the master: the server accepted this client.</summary>
+    public event Action? ConnectedToMaster;
+
+    public event Action<RoomFailure>? JoinRandomFailed;
+
+    public event Action<RoomFailure>? CreateRoomFailed;
+
+    public event Action<Room>? JoinedRoom;
+
+    public event Action? LeftRoom;
+
+    /// <summary>The cause, and the server's words when it gave any.</summary>
+    public event Action<DisconnectCause, string>? Disconnected;
+
+    public event Action<int>? PlayerEntered;
+
+    public event Action<int>? PlayerLeft;
+
+    /// <summary>A remote copy appeared: another player's spawn, or one that was there before this client joined.</summary>
+    public event Action<NetworkView>? ViewSpawned;
+
+    /// <summary>A copy is gone: destroyed by its owner, its owner left, or this client left the room (local copies too).</summary>
+    public event Action<NetworkView>? ViewDestroyed;
+
+    /// <summary>Lines worth a log: refusals, failures, the embedded server's own log.</summary>
+    public event Action<string>? Log;
+
+    /// <summary>The game version sent with the next connection; clients meet only clients of the same version.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>Serialisation ticks per second.</summary>
+    public int SerializationRate { get; set; }
+
+    public ClientState State { get; private set; }
+
+    public bool IsConnected => State >= ClientState.ConnectedToMaster;
+
+    public bool InRoom => State == ClientState.InRoom;
+
+    public Room? Room => _room;
+
+    public int LocalActor => _room?.LocalActor ?? 0;
+
+    public IReadOnlyCollection<NetworkView> Views => _views.Values;
+
+    /// <summary>True when this process runs the server it connects to.</summary>
+    public bool HostsServer => _embedded is { IsRunning: true };
+
+    public bool TryGetView(int id, out NetworkView view) => _views.TryGetValue(id, out view!);
+
+    /// <summary>Starts connecting with the given game version. Ignored (false) unless disconnected.</summary>
+    public bool Connect(ConnectionSettings settings, string gameVersion)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            return false;
+        }
+        GameVersion = gameVersion;
+        return Connect(settings);
+    }
+
+    /// <summary>
+    /// Starts connecting; the attempt begins at the next <see cref="Service"/>, with the <see cref="GameVersion"/> in
+    /// force then. Ignored (false) unless disconnected.
+    /// </summary>
+    public bool Connect(ConnectionSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (State != ClientState.Disconnected)
+        {
+            return false;
+        }
+        _settings = new ConnectionSettings { ServerAddress = settings.ServerAddress, Port = settings.Port, ApplicationId = settings.ApplicationId };
+        _connectPending = true;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    /// <summary>Asks for any open room of this version with a free place; <see cref="JoinRandomFailed"/> when none.</summary>
+    public bool JoinRandomRoom()
+    {
+        if (!ReadyForRoom(nameof(JoinRandomRoom)))
+        {
+            return false;
+        }
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.JoinRandom);
+        SendNow();
+        State = ClientState.JoiningRoom;
+        return true;
+    }
+
+    /// <summary>Creates a room and joins it. With no name the server names it.</summary>
+    public bool CreateRoom(string? name = null, RoomOptions? options = null)
+    {
+        if (!ReadyForRoom(nameof(CreateRoom)))
+        {
+            return false;
+        }
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.CreateRoom);
+        _send.WriteString(name ?? "");
+        _send.WriteVarUInt((uint)Math.Max(0, options?.MaxPlayers ?? 0));
+        _send.WriteBool(options?.IsOpen ?? true);
+        SendNow();
+        State = ClientState.JoiningRoom;
+        return true;
+    }
+
+    /// <summary>Leaves the room: every copy is destroyed here at once; <see cref="LeftRoom"/> follows when the server confirms.</summary>
+    public bool LeaveRoom()
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.LeaveRoom);
+        SendNow();
+        DestroyAllViews();
+        _room = null;
+        State = ClientState.LeavingRoom;
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the connection. <see cref="LeftRoom"/> (when in a room) and <see cref="Disconnected"/> are raised before
+    /// it returns. Harmless when not connected.
+    /// </summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected)
+        {
+            return;
+        }
+        _connectPending = false;
+        _transport?.Disconnect();
+        EndSession(DisconnectCause.DisconnectCalled, "");
+    }
+
+    /// <summary>
+    /// Spawns a networked object: the local copy is returned now; every other client of the room, and each one that
+    /// joins later, gets a remote copy through <see cref="ViewSpawned"/>.
+    /// </summary>
+    public NetworkView Spawn(string templatePath, Vector3 position, Quaternion rotation)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(templatePath);
+        if (State != ClientState.InRoom)
+        {
+            throw new InvalidOperationException("Spawn needs a room.");
+        }
+        if (_nextViewOffset >= _viewIdCount)
+        {
+            throw new InvalidOperationException($"This client has used all of its {_viewIdCount} view ids in the room.");
+        }
+        var view = new NetworkView(this, _firstViewId + _nextViewOffset++, LocalActor, true, templatePath, position, rotation);
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.Spawn);
+        _send.WriteInt32(view.Id);
+        _send.WriteString(templatePath);
+        WriteVector(_send, position);
+        _send.WriteFloat(rotation.X);
+        _send.WriteFloat(rotation.Y);
+        _send.WriteFloat(rotation.Z);
+        _send.WriteFloat(rotation.W);
+        if (!SendNow())
+        {
+            throw new ArgumentException("The template path is too long.", nameof(templatePath));
+        }
+        _views[view.Id] = view;
+        _localViews.Add(view);
+        return view;
+    }
+
+    /// <summary>Destroys a local object on every peer. <see cref="ViewDestroyed"/> is not raised for it here.</summary>
+    public void Destroy(NetworkView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (!view.IsLocal)
+        {
+            throw new InvalidOperationException("Only the owner destroys an object.");
+        }
+        if (view.IsDestroyed || !_views.Remove(view.Id))
+        {
+            return;
+        }
+        view.IsDestroyed = true;
+        _localViews.Remove(view);
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.Destroy);
+        _send.WriteInt32(view.Id);
+        SendNow();
+    }
+
+    /// <summary>Once per frame: receive and raise events, run the serialisation tick when due, send.</summary>
+    public void Service()
+    {
+        while (_embeddedLog.TryDequeue(out var line))
+        {
+            Report(line);
+        }
+        if (_connectPending)
+        {
+            StartConnection();
+        }
+        _transport?.Poll(this);
+        if (State == ClientState.InRoom)
+        {
+            TickIfDue();
+        }
+        _transport?.Flush();
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        _transport?.Dispose();
+        _transport = null;
+        _embedded?.Dispose();
+        _embedded = null;
+    }
+
+    /// <summary>Moves the next serialisation tick to the given fraction of an interval from now (benchmarks spread clients with it).</summary>
+    internal void SetTickPhase(double fraction) =>
+        _nextTick = _time.GetTimestamp() + (long)(fraction * _time.TimestampFrequency / Math.Max(1, SerializationRate));
+
+    internal void Report(string line)
+    {
+        var log = Log;
+        if (log is null)
+        {
+            return;
+        }
+        try
+        {
+            log(line);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not break the connection.
+        }
+    }
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, ReadOnlySpan<RpcValue> arguments)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (arguments.Length > Wire.MaxRpcArguments)
+        {
+            throw new ArgumentException($"A remote call carries at most {Wire.MaxRpcArguments} arguments.", nameof(arguments));
+        }
+        if (System.Text.Encoding.UTF8.GetByteCount(method) > Wire.MaxNameBytes)
+        {
+            throw new ArgumentException("The method name is too long.", nameof(method));
+        }
+        if (view.IsDestroyed || State != ClientState.InRoom)
+        {
+            Report($"Plexon: '{method}' on view {view.Id} is not sent: the view is not in a room");
+            return;
+        }
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.Rpc);
+        _send.WriteInt32(view.Id);
+        _send.WriteByte(buffered ? Wire.RpcBuffered : (byte)0);
+        _send.WriteString(method);
+        _send.WriteByte((byte)arguments.Length);
+        foreach (var argument in arguments)
+        {
+            Wire.WriteValue(_send, argument);
+        }
+        if (target is RpcTarget.All or RpcTarget.AllBuffered)
+        {
+            view.Deliver(new RpcCall(view, method, LocalActor, arguments.ToArray()));
+        }
+        if (!SendNow())
+        {
+            Report($"Plexon: '{method}' on view {view.Id} is not sent: {_send.Length} bytes is over the message limit");
+        }
+    }
+
+    void IClientTransportHandler.OnConnected()
+    {
+        if (State != ClientState.Connecting)
+        {
+            return;
+        }
+        State = ClientState.ConnectedToMaster;
+        Raise(ConnectedToMaster);
+    }
+
+    void IClientTransportHandler.OnDisconnected(TransportCloseReason reason, ReadOnlySpan<byte> closeData)
+    {
+        if (State == ClientState.Disconnected)
+        {
+            return;
+        }
+        var (code, message) = Handshake.ReadRefusal(closeData);
+        var cause = code switch
+        {
+            RefusalCode.WrongApplicationId => DisconnectCause.WrongApplicationId,
+            RefusalCode.ProtocolMismatch or RefusalCode.MalformedHandshake => DisconnectCause.ProtocolMismatch,
+            RefusalCode.ServerFull => DisconnectCause.ServerFull,
+            RefusalCode.Flooding => DisconnectCause.Flooding,
+            RefusalCode.ServerShutdown => DisconnectCause.ServerShutdown,
+            _ => reason switch
+            {
+                TransportCloseReason.ConnectionFailed => DisconnectCause.ConnectionFailed,
+                TransportCloseReason.TimedOut => DisconnectCause.ConnectionLost,
+                TransportCloseReason.ClosedLocally => DisconnectCause.DisconnectCalled,
+                TransportCloseReason.NetworkError => DisconnectCause.NetworkError,
+                _ => DisconnectCause.ServerClosedConnection,
+            },
+        };
+        var where = _settings is null ? "" : $" ({Target(_settings)})";
+        Report(reason == TransportCloseReason.Refused
+            ? $"Plexon: the server refused the connection{where}: {(message.Length > 0 ? message : cause.ToString())}"
+            : $"Plexon: disconnected{where}: {cause}{(message.Length > 0 ? ": " + message : "")}");
+        EndSession(cause, message);
+    }
+
+    void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message)
+    {
+        var reader = new PlexonReader(message);
+        if (!reader.TryReadByte(out var type))
+        {
+            return;
+        }
+        var ok = (MessageType)type switch
+        {
+            MessageType.RelayedViewData => OnViewData(ref reader),
+            MessageType.RelayedRpc => OnRpc(ref reader),
+            MessageType.Spawned => OnSpawned(ref reader),
+            MessageType.Destroyed => OnDestroyed(ref reader),
+            MessageType.PlayerEntered => OnPlayerEntered(ref reader),
+            MessageType.PlayerLeft => OnPlayerLeft(ref reader),
+            MessageType.JoinedRoom => OnJoinedRoom(ref reader),
+            MessageType.LeftRoom => OnLeftRoom(),
+            MessageType.JoinRandomFailed => OnJoinFailed(ref reader, random: true),
+            MessageType.CreateRoomFailed => OnJoinFailed(ref reader, random: false),
+            _ => false,
+        };
+        if (!ok)
+        {
+            Report($"Plexon: a malformed message from the server (type 0x{type:X2}, {message.Length} bytes) was dropped");
+        }
+    }
+
+    private bool OnViewData(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var sender) || !reader.TryReadInt32(out var viewId) || !reader.TryReadVarUInt(out var mask))
+        {
+            return false;
+        }
+        if (State != ClientState.InRoom || !_views.TryGetValue(viewId, out var view) || view.IsLocal || view.OwnerActor != sender)
+        {
+            return true;
+        }
+        for (var slot = 0; mask != 0; slot++, mask >>= 1)
+        {
+            if ((mask & 1) == 0)
+            {
+                continue;
+            }
+            if (!reader.TryReadSpan(out var value))
+            {
+                return false;
+            }
+            view.DeliverValue(slot, value);
+        }
+        return true;
+    }
+
+    private bool OnRpc(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var sender) || !reader.TryReadInt32(out var viewId) || !reader.TryReadByte(out _)
+            || !reader.TryReadString(out var method) || !reader.TryReadByte(out var count) || count > Wire.MaxRpcArguments)
+        {
+            return false;
+        }
+        var arguments = count == 0 ? [] : new RpcValue[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (!Wire.TryReadValue(ref reader, out arguments[i]))
+            {
+                return false;
+            }
+        }
+        if (State == ClientState.InRoom && _views.TryGetValue(viewId, out var view))
+        {
+            view.Deliver(new RpcCall(view, method, sender, arguments));
+        }
+        return true;
+    }
+
+    private bool OnSpawned(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var owner) || !reader.TryReadInt32(out var viewId) || !reader.TryReadString(out var template)
+            || !TryReadVector(ref reader, out var position) || !TryReadVector(ref reader, out var xyz) || !reader.TryReadFloat(out var w))
+        {
+            return false;
+        }
+        if (State != ClientState.InRoom || _views.ContainsKey(viewId))
+        {
+            return true;
+        }
+        var view = new NetworkView(this, viewId, owner, false, template, position, new Quaternion(xyz, w));
+        _views[viewId] = view;
+        Raise(ViewSpawned, view);
+        return true;
+    }
+
+    private bool OnDestroyed(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var viewId))
+        {
+            return false;
+        }
+        if (State == ClientState.InRoom && _views.TryGetValue(viewId, out var view) && !view.IsLocal)
+        {
+            RemoveView(view);
+        }
+        return true;
+    }
+
+    private bool OnPlayerEntered(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var actor))
+        {
+            return false;
+        }
+        if (State == ClientState.InRoom && _room is not null)
+        {
+            _room.Add(actor);
+            Raise(PlayerEntered, actor);
+        }
+        return true;
+    }
+
+    private bool OnPlayerLeft(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var actor))
+        {
+            return false;
+        }
+        if (State != ClientState.InRoom || _room is null)
+        {
+            return true;
+        }
+        _room.Remove(actor);
+        foreach (var view in _views.Values.Where(v => v.OwnerActor == actor).ToList())
+        {
+            RemoveView(view);
+        }
+        Raise(PlayerLeft, actor);
+        return true;
+    }
+
+    private bool OnJoinedRoom(ref PlexonReader reader)
+    {
+        if (!reader.TryReadString(out var name) || !reader.TryReadVarUInt(out var maxPlayers) || !reader.TryReadBool(out var isOpen)
+            || !reader.TryReadInt32(out var actor) || !reader.TryReadInt32(out var firstViewId) || !reader.TryReadInt32(out var viewIdCount)
+            || !reader.TryReadVarUInt(out var count) || count > (uint)reader.Remaining / 4)
+        {
+            return false;
+        }
+        var actors = new List<int>((int)count);
+        for (var i = 0; i < count; i++)
+        {
+            reader.TryReadInt32(out var member);
+            actors.Add(member);
+        }
+        if (State != ClientState.JoiningRoom)
+        {
+            return true;
+        }
+        _room = new Room(name, (int)maxPlayers, isOpen, actor, actors);
+        _firstViewId = firstViewId;
+        _viewIdCount = viewIdCount;
+        _nextViewOffset = 0;
+        _nextTick = _time.GetTimestamp();
+        State = ClientState.InRoom;
+        Raise(JoinedRoom, _room);
+        return true;
+    }
+
+    private bool OnLeftRoom()
+    {
+        if (State == ClientState.LeavingRoom)
+        {
+            State = ClientState.ConnectedToMaster;
+            Raise(LeftRoom);
+        }
+        return true;
+    }
+
+    private bool OnJoinFailed(ref PlexonReader reader, bool random)
+    {
+        if (!reader.TryReadByte(out var failure))
+        {
+            return false;
+        }
+        if (State != ClientState.JoiningRoom)
+        {
+            return true;
+        }
+        State = ClientState.ConnectedToMaster;
+        Raise(random ? JoinRandomFailed : CreateRoomFailed, (RoomFailure)failure);
+        return true;
+    }
+
+    private void TickIfDue()
+    {
+        var now = _time.GetTimestamp();
+        if (now < _nextTick)
+        {
+            return;
+        }
+        var interval = _time.TimestampFrequency / Math.Max(1, SerializationRate);
+        // A long frame gives one tick, not a burst of catch-up ticks.
+        _nextTick += interval;
+        if (_nextTick <= now)
+        {
+            _nextTick = now + interval;
+        }
+        for (var i = 0; i < _localViews.Count; i++)
+        {
+            var view = _localViews[i];
+            if (view.Observers.Count == 0)
+            {
+                continue;
+            }
+            var mask = view.WriteChanged(_scratch, _values);
+            if (mask == 0 || State != ClientState.InRoom)
+            {
+                continue;
+            }
+            _send.Clear();
+            _send.WriteByte((byte)MessageType.ViewData);
+            _send.WriteInt32(view.Id);
+            _send.WriteVarUInt(mask);
+            _send.WriteBytes(_values.WrittenSpan);
+            if (!SendNow())
+            {
+                Report($"Plexon: view {view.Id} wrote {_send.Length} bytes, over the message limit; not sent");
+            }
+        }
+    }
+
+    private void StartConnection()
+    {
+        _connectPending = false;
+        var settings = _settings!;
+        var host = settings.ServerAddress ?? "";
+        if (settings.UsesEmbeddedServer)
+        {
+            host = "127.0.0.1";
+            if (_options.AllowEmbeddedServer)
+            {
+                EnsureEmbeddedServer(settings);
+            }
+        }
+        _transport ??= _options.TransportFactory?.Invoke() ?? new LiteNetClientTransport(_options.DisconnectTimeoutMs);
+        _send.Clear();
+        new Handshake(PlexonInfo.ProtocolVersion, settings.ApplicationId, GameVersion).Write(_send);
+        try
+        {
+            _transport.Connect(host, settings.Port, _send.WrittenSpan);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            Report($"Plexon: cannot connect to {Target(settings)}: {e.Message}");
+            EndSession(DisconnectCause.ConnectionFailed, e.Message);
+        }
+    }
+
+    private void EnsureEmbeddedServer(ConnectionSettings settings)
+    {
+        if (_embedded is { IsRunning: true })
+        {
+            return;
+        }
+        _embedded?.Dispose();
+        _embedded = null;
+        var serverSettings = new ServerSettings
+        {
+            BindAddress = "127.0.0.1",
+            Port = settings.Port,
+            ApplicationIds = [settings.ApplicationId],
+            StatusIntervalSeconds = 0,
+        };
+        if (ServerHost.TryStart(serverSettings, line => _embeddedLog.Enqueue("Plexon embedded server: " + line), out var host))
+        {
+            _embedded = host!;
+            _embedded.StartBackground();
+            Report($"Plexon: no server named in the settings; started one in this process on 127.0.0.1:{settings.Port}");
+        }
+        else
+        {
+            Report($"Plexon: a server already answers on 127.0.0.1:{settings.Port}; joining it");
+        }
+    }
+
+    private bool ReadyForRoom(string what)
+    {
+        if (State == ClientState.ConnectedToMaster)
+        {
+            return true;
+        }
+        Report($"Plexon: {what} ignored while {State}");
+        return false;
+    }
+
+    private bool SendNow()
+    {
+        if (_send.Length > _options.MaxMessageBytes)
+        {
+            return false;
+        }
+        _transport?.Send(_send.WrittenSpan);
+        return true;
+    }
+
+    private void EndSession(DisconnectCause cause, string message)
+    {
+        var wasInRoom = _room is not null;
+        DestroyAllViews();
+        _room = null;
+        State = ClientState.Disconnected;
+        if (wasInRoom)
+        {
+            Raise(LeftRoom);
+        }
+        var handler = Disconnected;
+        if (handler is not null)
+        {
+            try
+            {
+                handler(cause, message);
+            }
+            catch (Exception e)
+            {
+                Report($"Plexon: a Disconnected handler failed: {e}");
+            }
+        }
+    }
+
+    private void DestroyAllViews()
+    {
+        var views = _views.Values.ToList();
+        _views.Clear();
+        _localViews.Clear();
+        foreach (var view in views)
+        {
+            view.IsDestroyed = true;
+            Raise(ViewDestroyed, view);
+        }
+    }
+
+    private void RemoveView(NetworkView view)
+    {
+        _views.Remove(view.Id);
+        _localViews.Remove(view);
+        view.IsDestroyed = true;
+        Raise(ViewDestroyed, view);
+    }
+
+    private void Raise(Action? handler)
+    {
+        try
+        {
+            handler?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Report($"Plexon: an event handler failed: {e}");
+        }
+    }
+
+    private void Raise<T>(Action<T>? handler, T argument)
+    {
+        try
+        {
+            handler?.Invoke(argument);
+        }
+        catch (Exception e)
+        {
+            Report($"Plexon: an event handler failed: {e}");
+        }
+    }
+
+    private static string Target(ConnectionSettings settings) =>
+        $"{(settings.UsesEmbeddedServer ? "127.0.0.1" : settings.ServerAddress)}:{settings.Port}";
+
+    private static void WriteVector(PlexonWriter writer, Vector3 v)
+    {
+        writer.WriteFloat(v.X);
+        writer.WriteFloat(v.Y);
+        writer.WriteFloat(v.Z);
+    }
+
+    private static bool TryReadVector(ref PlexonReader reader, out Vector3 v)
+    {
+        v = default;
+        if (!reader.TryReadFloat(out var x) || !reader.TryReadFloat(out var y) || !reader.TryReadFloat(out var z))
+        {
+            return false;
+        }
+        v = new Vector3(x, y, z);
+        return true;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Plexon.Server;
+
+/// <summary>Running totals since the server started; read on the server's thread, or as a rough figure elsewhere.</summary>
+public sealed class ServerCounters
+{
+    public long MessagesIn;
+    public long MessagesOut;
+    public long DroppedOversized;
+    public long DroppedMalformed;
+    public long DroppedForbidden;
+    public long DroppedFlood;
+    public long UnbufferedCalls;
+    public long RefusedConnections;
+    public long FloodDisconnects;
+
+    public long Dropped => DroppedOversized + DroppedMalformed + DroppedForbidden + DroppedFlood;
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Plexon.Transport;
+
+namespace Plexon.Server;
+
+/// <summary>
+/// Runs a <see cref="RoomServer"/> on a UDP port: one loop that polls, relays and flushes, on the calling thread
+/// (<see cref="Run"/>) or on a thread of its own (<see cref="StartBackground"/>). The log callback is called on
+/// that loop's thread.
+/// </summary>
+public sealed class ServerHost : IDisposable
+{
+    private readonly LiteNetServerTransport _transport;
+    private readonly Action<string> _log;
+    private readonly CancellationTokenSource _stop = new();
+    private Thread? _thread;
+    private int _stopped;
+    private int _started;
+    private long _loopAllocated;
+
+    private ServerHost(ServerSettings settings, LiteNetServerTransport transport, Action<string> log)
+    {
+        Settings = settings;
+        _transport = transport;
+        _log = log;
+        Server = new RoomServer(settings, transport, log);
+    }
+
+    public ServerSettings Settings { get; }
+
+    /// <summary>The room logic; touch it only from the loop's thread.</summary>
+    public RoomServer Server { get; }
+
+    public int Port => _transport.Port;
+
+    public bool IsRunning => Volatile.Read(ref _stopped) == 0;
+
+    /// <summary>Bytes allocated on the loop's thread since it started; how benchmarks see allocation per relayed message.</summary>
+    public long LoopAllocatedBytes => Volatile.Read(ref _loopAllocated);
+
+    /// <summary>Binds the port; false when it is already taken (another server answers there).</summary>
+    public static bool TryStart(ServerSettings settings, Action<string>? log, out ServerHost? host)
+    {
+        if (!IPAddress.TryParse(settings.BindAddress, out var address))
+        {
+            throw new ArgumentException($"'{settings.BindAddress}' is not an IPv4 address.", nameof(settings));
+        }
+        if (!LiteNetServerTransport.TryStart(address, settings.Port, settings.DisconnectTimeoutMs, out var transport))
+        {
+            host = null;
+            return false;
+        }
+        host = new ServerHost(settings, transport!, log ?? (_ => { }));
+        return true;
+    }
+
+    public void StartBackground()
+    {
+        if (_thread is not null)
+        {
+            throw new InvalidOperationException("The server is already running.");
+        }
+        _thread = new Thread(() => Run(_stop.Token)) { IsBackground = true, Name = "Plexon server" };
+        _thread.Start();
+    }
+
+    /// <summary>Runs the loop until the token or <see cref="Stop"/> ends it, then closes every connection.</summary>
+    public void Run(CancellationToken token)
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1)
+        {
+            throw new InvalidOperationException("The server loop is already running.");
+        }
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, _stop.Token);
+        _log($"Plexon server listening on {Settings.BindAddress}:{Port} (UDP)");
+        var statusTicks = (long)(Settings.StatusIntervalSeconds * Stopwatch.Frequency);
+        var nextStatus = Stopwatch.GetTimestamp() + statusTicks;
+        var lastIn = 0L;
+        var lastOut = 0L;
+        var lastDropped = 0L;
+        var idle = 0;
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            while (!linked.IsCancellationRequested)
+            {
+                var events = _transport.Poll(Server);
+                _transport.Flush();
+                Volatile.Write(ref _loopAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                if (statusTicks > 0 && Stopwatch.GetTimestamp() >= nextStatus)
+                {
+                    var seconds = Settings.StatusIntervalSeconds;
+                    var c = Server.Counters;
+                    _log(string.Create(CultureInfo.InvariantCulture,
+                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped"));
+                    (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
+                    nextStatus += statusTicks;
+                }
+                // Spin briefly while traffic flows so a relay waits for no timer, then sleep so an idle server costs nothing.
+                if (events > 0)
+                {
+                    idle = 0;
+                }
+                else if (++idle < 200)
+                {
+                    Thread.Yield();
+                }
+                else
+                {
+                    Thread.Sleep(1);
+                }
+            }
+        }
+        finally
+        {
+            Server.Shutdown();
+            _transport.Flush();
+            _transport.Dispose();
+            Volatile.Write(ref _stopped, 1);
+            _log("Plexon server stopped");
+        }
+    }
+
+    /// <summary>Ends the loop and waits for it to close the connections.</summary>
+    public void Stop()
+    {
+        _stop.Cancel();
+        if (_thread is not null && _thread != Thread.CurrentThread)
+        {
+            _thread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        if (Interlocked.Exchange(ref _started, 1) == 0)
+        {
+            _transport.Dispose();
+            Volatile.Write(ref _stopped, 1);
+        }
+    }
+}

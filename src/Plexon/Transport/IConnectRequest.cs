@@ -1,0 +1,12 @@
+namespace Plexon.Transport;
+
+/// <summary>A pending connection, valid only during <see cref="IServerTransportHandler.OnConnectRequest"/>.</summary>
+public interface IConnectRequest
+{
+    ReadOnlySpan<byte> Data { get; }
+
+    /// <summary>Accepts and returns the new connection's id.</summary>
+    int Accept();
+
+    void Refuse(ReadOnlySpan<byte> reason);
+}

@@ -1,0 +1,16 @@
+namespace Plexon.Transport;
+
+/// <summary>The server's side: many reliable, ordered connections, each known by an id.</summary>
+public interface IServerTransport : IDisposable
+{
+    void Send(int connectionId, ReadOnlySpan<byte> message);
+
+    /// <summary>Closes a connection with a reason for the client; no <see cref="IServerTransportHandler.OnDisconnected"/> follows.</summary>
+    void Disconnect(int connectionId, ReadOnlySpan<byte> reason);
+
+    /// <summary>Receives and raises events; returns how many were raised.</summary>
+    int Poll(IServerTransportHandler handler);
+
+    /// <summary>Sends what is queued and runs time-outs; may raise disconnections on the last polled handler.</summary>
+    void Flush();
+}

@@ -1,0 +1,13 @@
+namespace Plexon.Transport;
+
+/// <summary>What a server transport reports while it is polled. Must not throw.</summary>
+public interface IServerTransportHandler
+{
+    /// <summary>Either accept or refuse the request before returning; one left undecided is refused.</summary>
+    void OnConnectRequest(IConnectRequest request);
+
+    /// <summary>The span is valid only during the call.</summary>
+    void OnMessage(int connectionId, ReadOnlySpan<byte> message);
+
+    void OnDisconnected(int connectionId);
+}

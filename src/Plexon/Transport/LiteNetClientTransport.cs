@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Plexon.Transport;
+
+/// <summary>The client transport on LiteNetLib in manual mode; a fresh socket per connection.</summary>
+public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+{
+    private readonly int _disconnectTimeoutMs;
+    private LiteNetManager? _manager;
+    private LiteNetManager? _retired;
+    private LiteNetPeer? _peer;
+    private IClientTransportHandler? _handler;
+    private bool _connected;
+    private long _lastFlush;
+
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    {
+        _disconnectTimeoutMs = disconnectTimeoutMs;
+        QuietNetLogger.Install();
+    }
+
+    public void Connect(string host, int port, ReadOnlySpan<byte> requestData)
+    {
+        Disconnect();
+        StopRetired();
+        var address = Resolve(host);
+        _manager = new LiteNetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
+            DisconnectTimeout = _disconnectTimeoutMs,
+        };
+        if (!_manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+        {
+            throw new SocketException((int)SocketError.AddressNotAvailable);
+        }
+        _lastFlush = Stopwatch.GetTimestamp();
+        _connected = false;
+        _peer = _manager.Connect(new IPEndPoint(address, port), requestData);
+    }
+
+    public void Send(ReadOnlySpan<byte> message)
+    {
+        if (_connected)
+        {
+            _peer?.Send(message, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public void Disconnect()
+    {
+        var manager = _manager;
+        var peer = _peer;
+        _manager = null;
+        _peer = null;
+        _connected = false;
+        if (manager is null)
+        {
+            return;
+        }
+        // The goodbye goes out now so the server frees the place at once; the socket is closed later, outside
+        // any event the manager may be raising at this moment.
+        if (peer is not null)
+        {
+            manager.DisconnectPeer(peer);
+        }
+        _retired?.Stop(false);
+        _retired = manager;
+    }
+
+    private void StopRetired()
+    {
+        _retired?.Stop(false);
+        _retired = null;
+    }
+
+    public void Poll(IClientTransportHandler handler)
+    {
+        _handler = handler;
+        _manager?.PollEvents();
+    }
+
+    public void Flush()
+    {
+        StopRetired();
+        if (_manager is null)
+        {
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
+        _lastFlush = now;
+        _manager.ManualUpdate(elapsedMs);
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        StopRetired();
+    }
+
+    private static IPAddress Resolve(string host)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return address;
+        }
+        var addresses = Dns.GetHostAddresses(host);
+        foreach (var candidate in addresses)
+        {
+            if (candidate.AddressFamily == AddressFamily.InterNetwork)
+            {
+                return candidate;
+            }
+        }
+        return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        if (peer != _peer)
+        {
+            return;
+        }
+        _connected = true;
+        _handler?.OnConnected();
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer != _peer)
+        {
+            return;
+        }
+        var wasConnected = _connected;
+        _peer = null;
+        _connected = false;
+        var reason = disconnectInfo.Reason switch
+        {
+            DisconnectReason.ConnectionRejected => TransportCloseReason.Refused,
+            DisconnectReason.RemoteConnectionClose => TransportCloseReason.ClosedByServer,
+            DisconnectReason.Timeout when wasConnected => TransportCloseReason.TimedOut,
+            DisconnectReason.DisconnectPeerCalled => TransportCloseReason.ClosedLocally,
+            _ when !wasConnected => TransportCloseReason.ConnectionFailed,
+            _ => TransportCloseReason.NetworkError,
+        };
+        var data = disconnectInfo.AdditionalData is { } extra ? extra.PeekRemainingBytesSpan() : default;
+        _handler?.OnDisconnected(reason, data);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer == _peer)
+        {
+            _handler?.OnMessage(reader.PeekRemainingBytesSpan());
+        }
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}

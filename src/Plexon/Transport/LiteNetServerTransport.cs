@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Plexon.Transport;
+
+/// <summary>The server transport on LiteNetLib in manual mode: no library threads, everything on the polling thread.</summary>
+public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager _manager;
+    private readonly ConnectRequest _request = new();
+    private readonly HashSet<int> _closedHere = [];
+    private IServerTransportHandler? _handler;
+    private long _lastFlush = Stopwatch.GetTimestamp();
+    private int _events;
+
+    private LiteNetServerTransport(int disconnectTimeoutMs)
+    {
+        QuietNetLogger.Install();
+        _manager = new LiteNetManager(this)
+        {
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = disconnectTimeoutMs,
+            UnconnectedMessagesEnabled = false,
+            PacketPoolSize = 100_000,
+        };
+    }
+
+    public int Port => _manager.LocalPort;
+
+    /// <summary>Binds the UDP port; false when it is taken or the address is not local.</summary>
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, out LiteNetServerTransport? transport)
+    {
+        if (bindAddress.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new ArgumentException("The server binds an IPv4 address.", nameof(bindAddress));
+        }
+        var candidate = new LiteNetServerTransport(disconnectTimeoutMs);
+        if (!candidate._manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
+        {
+            transport = null;
+            return false;
+        }
+        transport = candidate;
+        return true;
+    }
+
+    public int Poll(IServerTransportHandler handler)
+    {
+        _handler = handler;
+        _events = 0;
+        _manager.PollEvents();
+        return _events;
+    }
+
+    public void Flush()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
+        _lastFlush = now;
+        _manager.ManualUpdate(elapsedMs);
+    }
+
+    public void Send(int connectionId, ReadOnlySpan<byte> message)
+    {
+        if (_manager.TryGetPeerById(connectionId, out var peer))
+        {
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
+    {
+        if (_manager.TryGetPeerById(connectionId, out var peer))
+        {
+            _closedHere.Add(connectionId);
+            _manager.DisconnectPeer(peer, reason);
+        }
+    }
+
+    public void Dispose() => _manager.Stop(true);
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        _events++;
+        if (_handler is null)
+        {
+            request.RejectForce();
+            return;
+        }
+        _request.Begin(request);
+        _handler.OnConnectRequest(_request);
+        _request.End();
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        _events++;
+        _handler?.OnMessage(peer.Id, reader.PeekRemainingBytesSpan());
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        _events++;
+        if (!_closedHere.Remove(peer.Id))
+        {
+            _handler?.OnDisconnected(peer.Id);
+        }
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+
+    private sealed class ConnectRequest : IConnectRequest
+    {
+        private LiteConnectionRequest? _request;
+        private bool _decided;
+
+        public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
+
+        public void Begin(LiteConnectionRequest request)
+        {
+            _request = request;
+            _decided = false;
+        }
+
+        public void End()
+        {
+            if (!_decided)
+            {
+                _request?.RejectForce();
+            }
+            _request = null;
+        }
+
+        public int Accept()
+        {
+            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+            _decided = true;
+            _request = null;
+            return request.Accept().Id;
+        }
+
+        public void Refuse(ReadOnlySpan<byte> reason)
+        {
+            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+            _decided = true;
+            _request = null;
+            request.Reject(reason);
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Plexon;
+using Plexon.Server;
+
+namespace Server;
+
+/// <summary>The command line of the dedicated server and of its bots mode.</summary>
+internal sealed class ServerOptions
+{
+    public const string Usage = """
+        VessaServer: the Plexon room server of Vessa.
+
+        Server (default):
+          --port N                     UDP port (default 47810)
+          --bind ADDR                  IPv4 address to bind (default 127.0.0.1; 0.0.0.0 for every interface)
+          --app-id ID                  accepted application id; repeat for several (default vessa)
+          --max-message-bytes N        largest client message (default 4096)
+          --max-messages-per-second N  per client; the excess is dropped (default 120)
+          --flood-seconds N            seconds over the rate before a disconnect (default 3)
+          --max-buffered-calls N       buffered remote calls kept per player (default 64)
+          --max-players N              players on the server (default 1000)
+          --max-rooms N                rooms on the server (default 500)
+          --timeout MS                 a silent client is dropped after this (default 5000)
+          --status-interval S          seconds between status lines, 0 for none (default 5)
+
+        Bots:
+          --bots N                     connect N bot players instead of serving
+          --connect HOST               server to connect the bots to (default 127.0.0.1)
+          --port N, --app-id ID        as above
+          --game-version V             version the bots announce (default dev)
+          --rate N                     serialisation ticks per second (default 10)
+          --room-size N                player limit of rooms the bots create (default 20)
+          --duration S                 stop after S seconds (default: run until Ctrl+C)
+
+          --help                       this text
+        """;
+
+    public ServerSettings Server { get; private set; } = new();
+    public int Bots { get; private set; }
+    public string Connect { get; private set; } = "127.0.0.1";
+    public string GameVersion { get; private set; } = "dev";
+    public int Rate { get; private set; } = 10;
+    public int RoomSize { get; private set; } = 20;
+    public double Duration { get; private set; }
+    public bool Help { get; private set; }
+
+    public static ServerOptions Parse(string[] args)
+    {
+        var options = new ServerOptions();
+        var defaults = new ServerSettings();
+        string bind = defaults.BindAddress;
+        int port = defaults.Port, maxMessageBytes = defaults.MaxMessageBytes, maxRate = defaults.MaxMessagesPerSecond;
+        int floodSeconds = defaults.FloodSecondsBeforeDisconnect, maxBuffered = defaults.MaxBufferedCallsPerPlayer;
+        int maxPlayers = defaults.MaxPlayers, maxRooms = defaults.MaxRooms, timeout = defaults.DisconnectTimeoutMs;
+        double statusInterval = defaults.StatusIntervalSeconds;
+        var appIds = new List<string>();
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{name} needs a value");
+            int Int(int min) => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min
+                ? v : throw new FormatException($"{name} needs a whole number of at least {min}");
+            double Number() => double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0
+                ? v : throw new FormatException($"{name} needs a number of at least 0");
+            switch (name)
+            {
+                case "--port": port = Int(0); break;
+                case "--bind": bind = Value(); break;
+                case "--app-id": appIds.Add(Value()); break;
+                case "--max-message-bytes": maxMessageBytes = Int(64); break;
+                case "--max-messages-per-second": maxRate = Int(1); break;
+                case "--flood-seconds": floodSeconds = Int(1); break;
+                case "--max-buffered-calls": maxBuffered = Int(0); break;
+                case "--max-players": maxPlayers = Int(1); break;
+                case "--max-rooms": maxRooms = Int(1); break;
+                case "--timeout": timeout = Int(100); break;
+                case "--status-interval": statusInterval = Number(); break;
+                case "--bots": options.Bots = Int(1); break;
+                case "--connect": options.Connect = Value(); break;
+                case "--game-version": options.GameVersion = Value(); break;
+                case "--rate": options.Rate = Int(1); break;
+                case "--room-size": options.RoomSize = Int(0); break;
+                case "--duration": options.Duration = Number(); break;
+                case "--help" or "-h": options.Help = true; break;
+                default: throw new FormatException($"unknown option {name}");
+            }
+        }
+        if (!System.Net.IPAddress.TryParse(bind, out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            throw new FormatException($"--bind needs an IPv4 address, not '{bind}'");
+        }
+        if (port > 65535)
+        {
+            throw new FormatException("--port needs a port number up to 65535");
+        }
+        options.Server = new ServerSettings
+        {
+            BindAddress = bind,
+            Port = port,
+            ApplicationIds = appIds.Count > 0 ? appIds : [DefaultApplicationId],
+            MaxMessageBytes = maxMessageBytes,
+            MaxMessagesPerSecond = maxRate,
+            FloodSecondsBeforeDisconnect = floodSeconds,
+            MaxBufferedCallsPerPlayer = maxBuffered,
+            MaxPlayers = maxPlayers,
+            MaxRooms = maxRooms,
+            DisconnectTimeoutMs = timeout,
+            StatusIntervalSeconds = statusInterval,
+        };
+        return options;
+    }
+
+    public const string DefaultApplicationId = "vessa";
+
+    public ConnectionSettings BotConnection => new()
+    {
+        ServerAddress = Connect,
+        Port = Server.Port,
+        ApplicationId = Server.ApplicationIds[0],
+    };
+}

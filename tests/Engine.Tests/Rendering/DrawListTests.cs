@@ -1,0 +1,152 @@
+namespace Engine.Tests.Rendering;
+
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Tests.Support;
+
+/// <summary>What a scene puts in the frame's draw list, which is all any host draws.</summary>
+public sealed class DrawListTests : IDisposable
+{
+    private readonly HeadlessHost _host = TestHost.Start(() => { });
+
+    public void Dispose() => _host.Dispose();
+
+    private RenderFrame Frame()
+    {
+        _host.RunFrame();
+        return _host.Drawn;
+    }
+
+    [Fact]
+    public void Renderers_DisabledOrOnInactiveObjects_DrawNothingUntilBack()
+    {
+        var map = new HeightMap(2, 2, 1f);
+        var mesh = new SceneObject("mesh").Add<MeshRenderer>(r => r.Mesh = Mesh.Box());
+        var terrain = new SceneObject("terrain").Add<TerrainRenderer>(r => r.HeightMap = map);
+        var text = new SceneObject("label").Add<TextMesh3D>(t => t.Text = "Ann");
+        var shape = new SceneObject("shape").Add<ShapeRenderer>();
+        var f = Frame();
+        Assert.Equal(new[] { "mesh", "terrain" }, f.Meshes.Select(m => m.Source.Name));
+        Assert.Single(f.Texts3D);
+        Assert.Single(f.Shapes);
+
+        mesh.Enabled = false;
+        terrain.SceneObject.SetActive(false);
+        text.Enabled = false;
+        shape.Enabled = false;
+        f = Frame();
+        Assert.Empty(f.Meshes);
+        Assert.Empty(f.Texts3D);
+        Assert.Empty(f.Shapes);
+
+        mesh.Enabled = true;
+        terrain.SceneObject.SetActive(true);
+        text.Enabled = true;
+        f = Frame();
+        Assert.Equal(2, f.Meshes.Count);
+        Assert.Single(f.Texts3D);
+    }
+
+    [Fact]
+    public void MeshRenderer_WithoutMesh_DrawsNothing()
+    {
+        new SceneObject("empty").Add<MeshRenderer>();
+
+        Assert.Empty(Frame().Meshes);
+    }
+
+    [Fact]
+    public void TextMesh3D_OverAPlayer_IsInTheFrameWithItsTextPlaceAndScaledHeight()
+    {
+        var player = new SceneObject("player");
+        player.Transform.Position = new Vector3(3, 0, 4);
+        player.Transform.LocalScale = new Vector3(2, 2, 2);
+        var label = new SceneObject("name");
+        label.Transform.SetParent(player.Transform, keepWorldPose: false);
+        label.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        label.Add<TextMesh3D>(t =>
+        {
+            t.Text = "Вера";
+            t.Height = 0.3f;
+            t.Color = Color.Yellow;
+        });
+
+        var item = Assert.Single(Frame().Texts3D);
+
+        Assert.Equal("Вера", item.Text);
+        Approx.Equal(new Vector3(3, 3, 4), item.Position);
+        Assert.Equal(0.6f, item.Height, 4);
+        Assert.Equal(Color.Yellow, item.Color);
+        Assert.Equal(TextAnchor.MiddleCenter, item.Alignment);
+        Assert.Equal("name", item.Source.Name);
+    }
+
+    [Fact]
+    public void FogAndSky_WhileEnabled_AreCarriedByTheFrame()
+    {
+        Assert.Null(Frame().Fog);
+        var world = new SceneObject("world");
+        var fog = world.Add<Fog>(f =>
+        {
+            f.Color = Color.Gray;
+            f.Start = 10;
+            f.End = 50;
+        });
+        world.Add<SkyGradient>(s => s.Top = Color.Blue);
+
+        var frame = Frame();
+        Assert.Equal(new FogSettings(Color.Gray, 10, 50), frame.Fog);
+        Assert.Equal(Color.Blue, frame.Sky?.Top);
+
+        fog.Enabled = false;
+        Assert.Null(Frame().Fog);
+        Assert.NotNull(_host.Drawn.Sky);
+    }
+
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(10f, 0f)]
+    [InlineData(30f, 0.5f)]
+    [InlineData(50f, 1f)]
+    [InlineData(80f, 1f)]
+    public void Fog_AmountByDistance_IsLinearFromStartToEnd(float distance, float expected) =>
+        Assert.Equal(expected, new FogSettings(Color.Gray, 10, 50).AmountAt(distance), 4);
+
+    [Theory]
+    [InlineData(1f, "top")]
+    [InlineData(0f, "horizon")]
+    [InlineData(-1f, "bottom")]
+    public void Sky_Direction_GivesItsBand(float up, string band)
+    {
+        var sky = new SkySettings(Color.Blue, Color.White, Color.Gray);
+
+        Assert.Equal(band switch { "top" => Color.Blue, "horizon" => Color.White, _ => Color.Gray }, sky.ColorAt(up));
+    }
+
+    [Fact]
+    public void TextureMadeInCode_ReadsBackItsPixelsAndIsDrawnByAMesh()
+    {
+        var texture = new Texture(4, 2, "checker") { Smooth = false };
+        var before = texture.Version;
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(3, 1, Color.Blue);
+        texture.SetPixel(9, 9, Color.Green);
+        texture.Apply();
+        new SceneObject("board").Add<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.Quad();
+            r.Material = new Material(Color.White, texture);
+        });
+
+        var item = Assert.Single(Frame().Meshes);
+
+        Assert.Same(texture, item.Material.Texture);
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, texture.GetPixel(3, 1));
+        Assert.Equal(Color.Clear, texture.GetPixel(1, 0));
+        // Bottom row first, four bytes a pixel: what hosts upload.
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[..4].ToArray());
+        Assert.True(texture.Version > before);
+    }
+}

@@ -1,0 +1,148 @@
+namespace Game.Tests.Chat;
+
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Game.Chat;
+using Game.Gui;
+using Game.Gui.ScreenPersantage_v1f1;
+using Game.Platform;
+using Game.Services;
+using Game.Tests.Support;
+
+public sealed class FreeTextChatTests : IDisposable
+{
+    private readonly string _host = StatisticsSettings.Host;
+
+    public void Dispose() => StatisticsSettings.Host = _host;
+
+    /// <summary>The in-world screen's part: skin, font size, then the chat with a strip between the buttons.</summary>
+    private sealed class ChatScreen : Component
+    {
+        protected override void OnGuiPass()
+        {
+            MySkin.Instance.Apply();
+            ScreenPersentage.AdaptFontSize();
+            MyChat.Instance.OnGUIMy(new Rect(200, 0, 880, 60));
+        }
+    }
+
+    private const int W = 1280, H = 720;
+
+    private static GameFixture Chat(bool inRoom = true, bool remotePlayer = true)
+    {
+        var game = new TestGame().With("Tests/chat", () =>
+        {
+            new SceneObject("Screen").Add<ChatScreen>();
+            if (remotePlayer) new SceneObject("Remote") { Tag = MyChat.RemotePlayerTag };
+        });
+        var fixture = new GameFixture(game, startScene: "chat", width: W, height: H);
+        GamePlatform.Rooms = new RecordingRoomConnection { IsConnected = inRoom, InRoom = inRoom };
+        GlobalLevelVars.Name = "Ann";
+        fixture.Host.RunFrames(2);
+        return fixture;
+    }
+
+    private static MyChat C => MyChat.Instance;
+    private static int P(float persents) => ScreenPersentage.PersentToPX(persents);
+
+    private static void Open(GameFixture game) => game.Host.Click(W - P(15) / 2f, H - P(40) + P(15) / 2f);
+    private static void Send(GameFixture game) => game.Host.Click(W - P(30) / 2f, H - P(15) / 2f);
+
+    private static void Type(GameFixture game, string text)
+    {
+        game.Host.Type(text);
+        game.Host.RunFrame();
+    }
+
+    [Fact]
+    public void NotInARoom_DrawsNothing()
+    {
+        using var game = Chat(inRoom: false);
+        Assert.Empty(game.Host.Drawn.Overlay);
+    }
+
+    [Fact]
+    public void ClosedStrip_SitsAtTheBottomWithTheCallersWidth()
+    {
+        using var game = Chat();
+        var strip = game.Host.Drawn.Overlay.First(o => o.Text == "Hi. This is chat. You can write messages.");
+        Assert.Equal(H, strip.Rect.YMax);
+        Assert.Equal((200f, 880f), (strip.Rect.X, strip.Rect.Width));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\nhello")]
+    public void Send_EmptyOrStartingWithALineFeed_ClosesAndDiscards(string typed)
+    {
+        using var game = Chat();
+        Open(game);
+        Assert.True(C.InputActiv);
+        if (typed.Length > 0)
+        {
+            game.Host.Type("\n");
+            game.Host.RunFrame();
+            Type(game, "hello");
+        }
+        Assert.Equal(typed, C.formStr);
+        Send(game);
+        Assert.False(C.InputActiv);
+        Assert.Equal("", C.formStr);
+        Assert.Equal("", C.StringToSend);
+        Assert.Single(C.chatList.DefaultIfEmpty());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Send_TypedLine_ShowsAtOnceStaysOpenReportsAndQueuesOnlyWithOthers(bool remotePlayer)
+    {
+        using var sink = new FormSink();
+        StatisticsSettings.Host = sink.Host;
+        using var game = Chat(remotePlayer: remotePlayer);
+        Open(game);
+        Type(game, "50% & more");
+        Send(game);
+        Assert.True(C.InputActiv);
+        Assert.Equal("", C.formStr);
+        Assert.Equal("Ann: 50% & more", C.smallChatString);
+        game.Host.RunFrame();
+        Assert.Equal(new[] { "***", "Ann: 50% & more" }, C.chatListBigWindow.Take(2));
+        Assert.Equal(remotePlayer ? "Ann: 50% & more" : "", C.StringToSend);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (sink.Received.Count == 0 && DateTime.UtcNow < until)
+        {
+            game.Host.RunFrame();
+            Thread.Sleep(2);
+        }
+        Assert.EndsWith(": Ann: 50% & more", Assert.Single(sink.Received).Data);
+    }
+
+    [Fact]
+    public void Received_TwoBetweenPasses_ArriveInOrderExactlyAsSent()
+    {
+        using var game = Chat();
+        C.AddReplick("Bob: hi");
+        C.AddReplick("Eve: hello");
+        game.Host.RunFrame();
+        Assert.Equal(new[] { "***", "Eve: hello", "***", "Bob: hi", "***" }, C.chatListBigWindow.Take(5));
+        Assert.Equal("Eve: hello", C.smallChatString);
+    }
+
+    [Fact]
+    public void OpenChat_KeepsTheKeyboardOnTheInput()
+    {
+        using var game = Chat();
+        Open(game);
+        // A click on the world view above the history would take focus from a plain text area.
+        game.Host.Click(100, 100);
+        Assert.True(C.InputActiv);
+        Type(game, "x");
+        Assert.Equal("x", C.formStr);
+        Assert.Equal(MyChat.InputControlName, Engine.Gui.Gui.GetNameOfFocusedControl());
+        game.Host.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal("x\n", C.formStr);
+    }
+}
