@@ -85,7 +85,7 @@ public static class PhysicsDemoScene
     private static void Zone()
     {
         var floor = PlateauHeight;
-        var zone = SceneKit.Shape("TriggerZone", ShapeKind.Box, PhysicsDemoZone.Idle, new Vector3(14.5f, floor + 1.25f, PathZ), new Vector3(3f, 2.5f, 4f));
+        var zone = SceneKit.Shape("TriggerZone", ShapeKind.Box, PhysicsDemoZone.Idle, new Vector3(14.5f, floor + 1.25f, PathZ), new Vector3(6f, 2.5f, 4f));
         zone.Add<BoxCollider>(b => b.IsTrigger = true);
         SceneKit.Shape("LampPost", ShapeKind.Cylinder, new Color(0.3f, 0.3f, 0.32f), new Vector3(14.5f, floor + 1.5f, PathZ + 2.6f), new Vector3(0.15f, 1.5f, 0.15f));
         var lamp = SceneKit.Shape("Lamp", ShapeKind.Sphere, PhysicsDemoZone.LampOff, new Vector3(14.5f, floor + 3.3f, PathZ + 2.6f), new Vector3(0.7f, 0.7f, 0.7f));

@@ -48,7 +48,7 @@ public sealed class PhysicsDemoWindowTests : IDisposable
         Assert.InRange(at.Y, PhysicsDemoScene.PlateauHeight + 0.95f, PhysicsDemoScene.PlateauHeight + 1.02f);
         Assert.InRange(highest, at.Y - 0.05f, at.Y + 0.05f);
         Assert.Equal(1, litSpells);
-        Assert.True(litFrom > 3.5 && litUntil > litFrom + 1 && litUntil < 6.5, $"lit from {litFrom} s until {litUntil} s");
+        Assert.True(litFrom > 3.5 && litUntil > litFrom + 1 && litUntil < 7, $"lit from {litFrom} s until {litUntil} s");
         Assert.Equal(PhysicsDemoZone.LampOff, SceneObject.Find("Lamp")!.Get<ShapeRenderer>()!.Color);
         // The second capsule rests on the tallest stone (its top at 4 m).
         Assert.InRange(SceneObject.Find("Faller")!.Transform.Position.Y, 4.95f, 5.01f);
@@ -60,7 +60,7 @@ public sealed class PhysicsDemoWindowTests : IDisposable
     public void PhysicsDemo_Window_ShowsTheLitZoneAndClickedCrystal_ThenTheWalkerStoppedWithTheLampOff()
     {
         var tour = Path.Combine(_folder, "physics.tour");
-        File.WriteAllText(tour, $"2 click {CrystalX} {CrystalY}\n4.9 screenshot inside\n8.5 screenshot stopped\n8.7 quit\n");
+        File.WriteAllText(tour, $"2 click {CrystalX} {CrystalY}\n5.2 screenshot inside\n9.5 screenshot stopped\n9.7 quit\n");
 
         var run = Launcher.Run(window: true, TimeSpan.FromSeconds(60),
             "--scene", "physicsDemo", "--tour", tour, "--screenshots", _folder, "--data-dir", _folder, "--hidden");
