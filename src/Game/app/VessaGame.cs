@@ -57,6 +57,8 @@ public sealed class VessaGame : IGame
         MyChatReplacement.ResetForNewRun();
         MyChat.ResetForNewRun();
         StatisticService.ResetForNewRun();
+        CP_PA_W_NetworkDataSender.ResetForNewRun();
+        Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
     }
 }
