@@ -55,7 +55,7 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
             {
                 _nextTick = now + _interval;
             }
-            Payload.Fill(_message.AsSpan(PayloadOffset), ++_sequence);
+            Recorder?.RecordSend(Payload.Fill(_message.AsSpan(PayloadOffset), ++_sequence));
             _manager.FirstPeer?.Send(_message, DeliveryMethod.ReliableOrdered);
         }
         _manager.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));

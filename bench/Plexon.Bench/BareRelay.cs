@@ -43,7 +43,8 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
     {
         var last = Stopwatch.GetTimestamp();
         var start = GC.GetAllocatedBytesForCurrentThread();
-        var idle = 0;
+        var lastEvent = last;
+        var busyTicks = Stopwatch.Frequency * Plexon.Server.ServerHost.BusyMilliseconds / 1000;
         while (_running)
         {
             _events = 0;
@@ -54,9 +55,9 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - start);
             if (_events > 0)
             {
-                idle = 0;
+                lastEvent = now;
             }
-            else if (++idle < 200)
+            else if (now - lastEvent < busyTicks)
             {
                 Thread.Yield();
             }

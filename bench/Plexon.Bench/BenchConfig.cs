@@ -11,6 +11,8 @@ internal sealed class BenchConfig
     public int Threads { get; private set; } = 8;
     public double WarmupSeconds { get; private set; } = 3;
     public double MeasureSeconds { get; private set; } = 10;
+    public double GraceSeconds { get; private set; } = 0.5;
+    public int CapacityStep { get; private set; } = 5;
     public int ClientFrameRate { get; private set; }
 
     public int Clients => Rooms * RoomSize;
@@ -29,6 +31,8 @@ internal sealed class BenchConfig
                 case "--threads": config.Threads = (int)value; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;
+                case "--grace": config.GraceSeconds = value; break;
+                case "--capacity-step": config.CapacityStep = (int)value; break;
                 case "--client-fps": config.ClientFrameRate = (int)value; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -39,7 +43,7 @@ internal sealed class BenchConfig
         }
         if (config.RoomCounts.Count == 0)
         {
-            config.RoomCounts.AddRange([50, 20]);
+            config.RoomCounts.Add(50);
         }
         return config;
     }

@@ -49,7 +49,7 @@ internal static class LoadRun
             }
         }
         var result = Measure(config, rate, "Plexon", clients,
-            () => host.Server.Counters.MessagesOut, () => host.LoopAllocatedBytes);
+            () => host.Server.Counters.MessagesOut, () => host.LoopAllocatedBytes, () => host.Server.Counters.FramesOut);
         result.Rooms = host.Server.RoomCount;
         foreach (var client in clients)
         {
@@ -69,7 +69,7 @@ internal static class LoadRun
             clients.Add(new BareLoadClient(relay.Port, rate, (i % config.RoomSize + 1) * 1000 + 1, random));
         }
         PumpUntil(clients, () => clients.All(c => c.Connected), "connect");
-        var result = Measure(config, rate, "bare LiteNetLib", clients, () => relay.Forwarded, () => relay.LoopAllocatedBytes);
+        var result = Measure(config, rate, "bare LiteNetLib", clients, () => relay.Forwarded, () => relay.LoopAllocatedBytes, () => relay.Forwarded);
         result.Rooms = config.Rooms;
         foreach (var client in clients)
         {
@@ -79,28 +79,34 @@ internal static class LoadRun
     }
 
     private static RunResult Measure(BenchConfig config, int rate, string name, IReadOnlyList<ILoadClient> clients,
-        Func<long> relayed, Func<long> allocated)
+        Func<long> relayed, Func<long> allocated, Func<long> frames)
     {
+        LatencyRecorder.Reset();
         var threads = new ClientThreads(clients, config.Threads, config.ClientFrameRate);
         Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
-        var (relayedBefore, allocatedBefore, gcBefore) = (relayed(), allocated(), GC.CollectionCount(0));
-        LatencyRecorder.Measuring = true;
+        var (relayedBefore, allocatedBefore, framesBefore, gcBefore) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
+        LatencyRecorder.OpenWindow();
         var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(config.MeasureSeconds));
-        LatencyRecorder.Measuring = false;
+        LatencyRecorder.CloseWindow(TimeSpan.FromSeconds(config.GraceSeconds));
         var seconds = clock.Elapsed.TotalSeconds;
-        var (relayedAfter, allocatedAfter, gcAfter) = (relayed(), allocated(), GC.CollectionCount(0));
+        var (relayedAfter, allocatedAfter, framesAfter, gcAfter) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
+        Thread.Sleep(TimeSpan.FromSeconds(config.GraceSeconds));
         threads.Stop();
+        LatencyRecorder.Reset();
         var relayedCount = relayedAfter - relayedBefore;
+        var offered = threads.Recorders.Sum(r => r.Sent) * (config.RoomSize - 1);
         return new RunResult
         {
             Name = name,
             Rate = rate,
-            Offered = (double)config.Clients * rate * (config.RoomSize - 1),
+            Offered = offered / seconds,
             Delivered = threads.Received / seconds,
+            DeliveredFraction = offered == 0 ? double.NaN : (double)threads.Received / offered,
             Relayed = relayedCount / seconds,
-            Median = LatencyRecorder.Percentile(threads.Recorders, 0.5),
-            P99 = LatencyRecorder.Percentile(threads.Recorders, 0.99),
+            FramesPerRelayed = relayedCount == 0 ? double.NaN : (double)(framesAfter - framesBefore) / relayedCount,
+            Median = LatencyRecorder.Percentile(threads.Recorders, 0.5, offered),
+            P99 = LatencyRecorder.Percentile(threads.Recorders, 0.99, offered),
             BytesPerRelayed = relayedCount == 0 ? double.NaN : (double)(allocatedAfter - allocatedBefore) / relayedCount,
             Gen0 = gcAfter - gcBefore,
         };

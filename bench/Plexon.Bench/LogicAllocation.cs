@@ -53,18 +53,28 @@ internal static class LogicAllocation
             writer.WriteBytes(new byte[Payload.Size]);
             views[id - 1] = writer.WrittenSpan.ToArray();
         }
+        // One poll per round of the room, as the server loop batches it.
         for (var i = 0; i < 10_000; i++)
         {
             handler.OnMessage(i % roomSize + 1, views[i % roomSize]);
+            if (i % roomSize == roomSize - 1)
+            {
+                handler.OnPollCompleted();
+            }
         }
-        var sentBefore = transport.Sent;
+        var sentBefore = server.Counters.MessagesOut;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < messages; i++)
         {
             handler.OnMessage(i % roomSize + 1, views[i % roomSize]);
+            if (i % roomSize == roomSize - 1)
+            {
+                handler.OnPollCompleted();
+            }
         }
+        handler.OnPollCompleted();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var relayed = transport.Sent - sentBefore;
+        var relayed = server.Counters.MessagesOut - sentBefore;
         return (relayed, (double)allocated / relayed);
     }
 

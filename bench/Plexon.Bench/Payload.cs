@@ -8,14 +8,17 @@ internal static class Payload
 {
     public const int Size = 60;
 
-    public static void Fill(Span<byte> target, int sequence)
+    /// <summary>Returns the send timestamp written.</summary>
+    public static long Fill(Span<byte> target, int sequence)
     {
-        BinaryPrimitives.WriteInt64LittleEndian(target, Stopwatch.GetTimestamp());
+        var now = Stopwatch.GetTimestamp();
+        BinaryPrimitives.WriteInt64LittleEndian(target, now);
         BinaryPrimitives.WriteInt32LittleEndian(target[8..], sequence);
         for (var i = 12; i < Size; i++)
         {
             target[i] = (byte)(sequence + i);
         }
+        return now;
     }
 
     public static long SentAt(ReadOnlySpan<byte> payload) => BinaryPrimitives.ReadInt64LittleEndian(payload);

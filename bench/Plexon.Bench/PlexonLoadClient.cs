@@ -31,7 +31,7 @@ internal sealed class PlexonLoadClient : ILoadClient, IViewObserver
 
     public void WriteView(PlexonWriter writer)
     {
-        Payload.Fill(_payload, ++_sequence);
+        Recorder?.RecordSend(Payload.Fill(_payload, ++_sequence));
         writer.WriteBytes(_payload);
     }
 

@@ -7,9 +7,14 @@ internal sealed class RunResult
     public int Rooms { get; set; }
     public double Offered { get; init; }
     public double Delivered { get; init; }
+    public double DeliveredFraction { get; init; }
+    public double FramesPerRelayed { get; init; }
     public double Relayed { get; init; }
     public double Median { get; init; }
     public double P99 { get; init; }
     public double BytesPerRelayed { get; init; }
     public int Gen0 { get; init; }
+
+    /// <summary>Carried what was offered, in time: the relay is not saturated.</summary>
+    public bool KeepsUp => DeliveredFraction >= 0.995 && P99 < 50;
 }

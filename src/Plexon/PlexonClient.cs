@@ -364,6 +364,26 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message)
     {
+        if (message.Length == 0 || message[0] != (byte)MessageType.Batch)
+        {
+            Handle(message);
+            return;
+        }
+        var batch = new PlexonReader(message[1..]);
+        while (!batch.IsAtEnd)
+        {
+            // A batch inside a batch is malformed: Handle drops it as an unknown type.
+            if (!batch.TryReadSpan(out var inner))
+            {
+                Report($"Plexon: a malformed batch from the server ({message.Length} bytes) was cut short");
+                return;
+            }
+            Handle(inner);
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> message)
+    {
         var reader = new PlexonReader(message);
         if (!reader.TryReadByte(out var type))
         {

@@ -21,4 +21,7 @@ internal enum MessageType : byte
     Destroyed = 0x48,
     RelayedViewData = 0x49,
     RelayedRpc = 0x4A,
+
+    /// <summary>Several server messages in order, each behind its length.</summary>
+    Batch = 0x4B,
 }

@@ -1,3 +1,5 @@
+using Plexon.Protocol;
+
 namespace Plexon.Server;
 
 /// <summary>One connected client as the server keeps it.</summary>
@@ -11,6 +13,9 @@ internal sealed class ClientSession(int connectionId, string applicationId, stri
 
     /// <summary>Rooms are shared only by clients with the same key.</summary>
     public string MatchKey { get; } = applicationId + "\n" + gameVersion;
+
+    public OutgoingFrame Outgoing { get; } = new();
+    public bool Queued;
 
     public ServerRoom? Room;
     public int Actor;

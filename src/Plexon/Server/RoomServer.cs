@@ -17,6 +17,7 @@ public sealed class RoomServer : IServerTransportHandler
     private readonly List<ServerRoom> _rooms = [];
     private readonly PlexonWriter _out;
     private readonly List<ClientSession> _closing = [];
+    private readonly List<ClientSession> _queued = [];
     private int _nextRoomNumber = 1;
 
     public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null)
@@ -50,6 +51,7 @@ public sealed class RoomServer : IServerTransportHandler
     /// <summary>Tells every client the server is going away and closes their connections.</summary>
     public void Shutdown()
     {
+        SendQueued();
         Handshake.WriteRefusal(_out, RefusalCode.ServerShutdown, "the server is shutting down");
         foreach (var session in _sessions.Values)
         {
@@ -97,6 +99,7 @@ public sealed class RoomServer : IServerTransportHandler
     {
         if (_sessions.Remove(connectionId, out var session))
         {
+            session.Outgoing.Clear();
             LeaveRoom(session);
             _log($"client {connectionId} disconnected; {_sessions.Count} online");
         }
@@ -146,6 +149,8 @@ public sealed class RoomServer : IServerTransportHandler
         }
         FinishClosing();
     }
+
+    void IServerTransportHandler.OnPollCompleted() => SendQueued();
 
     private bool Admit(ClientSession session)
     {
@@ -502,16 +507,50 @@ public sealed class RoomServer : IServerTransportHandler
             var member = members[i];
             if (member != except)
             {
-                _transport.Send(member.ConnectionId, message);
-                Counters.MessagesOut++;
+                Send(member, message);
             }
         }
     }
 
+    /// <summary>Queued for the client's frame of this poll, so a pass costs one reliable send per recipient, not one per message.</summary>
     private void Send(ClientSession session, ReadOnlySpan<byte> message)
     {
-        _transport.Send(session.ConnectionId, message);
         Counters.MessagesOut++;
+        if (!session.Outgoing.TryAdd(message))
+        {
+            SendFrame(session);
+            if (!session.Outgoing.TryAdd(message))
+            {
+                _transport.Send(session.ConnectionId, message);
+                Counters.FramesOut++;
+                return;
+            }
+        }
+        if (!session.Queued)
+        {
+            session.Queued = true;
+            _queued.Add(session);
+        }
+    }
+
+    private void SendQueued()
+    {
+        for (var i = 0; i < _queued.Count; i++)
+        {
+            _queued[i].Queued = false;
+            SendFrame(_queued[i]);
+        }
+        _queued.Clear();
+    }
+
+    private void SendFrame(ClientSession session)
+    {
+        if (session.Outgoing.Count > 0)
+        {
+            _transport.Send(session.ConnectionId, session.Outgoing.Frame);
+            session.Outgoing.Clear();
+            Counters.FramesOut++;
+        }
     }
 
     private void SendFailure(ClientSession session, MessageType type, RoomFailure failure)
@@ -537,6 +576,7 @@ public sealed class RoomServer : IServerTransportHandler
         {
             session.LoggedDrops = int.MaxValue;
             _closing.Add(session);
+            SendFrame(session);
             Handshake.WriteRefusal(_out, code, reason);
             _transport.Disconnect(session.ConnectionId, _out.WrittenSpan);
         }
@@ -550,6 +590,7 @@ public sealed class RoomServer : IServerTransportHandler
         }
         foreach (var session in _closing)
         {
+            session.Outgoing.Clear();
             if (_sessions.Remove(session.ConnectionId))
             {
                 LeaveRoom(session);

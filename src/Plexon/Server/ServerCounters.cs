@@ -5,6 +5,10 @@ public sealed class ServerCounters
 {
     public long MessagesIn;
     public long MessagesOut;
+
+    /// <summary>Transport sends: one per recipient and poll, however many messages the frame holds.</summary>
+    public long FramesOut;
+
     public long DroppedOversized;
     public long DroppedMalformed;
     public long DroppedForbidden;

@@ -12,6 +12,9 @@ namespace Plexon.Server;
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
+    /// <summary>How long the loop keeps polling after the last event before it starts sleeping.</summary>
+    internal const int BusyMilliseconds = 5;
+
     private readonly LiteNetServerTransport _transport;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stop = new();
@@ -80,7 +83,8 @@ public sealed class ServerHost : IDisposable
         var lastIn = 0L;
         var lastOut = 0L;
         var lastDropped = 0L;
-        var idle = 0;
+        var lastEvent = Stopwatch.GetTimestamp();
+        var busyTicks = Stopwatch.Frequency * BusyMilliseconds / 1000;
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -98,12 +102,14 @@ public sealed class ServerHost : IDisposable
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
-                // Spin briefly while traffic flows so a relay waits for no timer, then sleep so an idle server costs nothing.
+                // A sleep costs a message arriving meanwhile more than a millisecond: keep polling while traffic
+                // flowed in the last few milliseconds, and sleep only when the server is really idle.
+                var now = Stopwatch.GetTimestamp();
                 if (events > 0)
                 {
-                    idle = 0;
+                    lastEvent = now;
                 }
-                else if (++idle < 200)
+                else if (now - lastEvent < busyTicks)
                 {
                     Thread.Yield();
                 }

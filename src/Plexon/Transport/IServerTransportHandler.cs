@@ -10,4 +10,7 @@ public interface IServerTransportHandler
     void OnMessage(int connectionId, ReadOnlySpan<byte> message);
 
     void OnDisconnected(int connectionId);
+
+    /// <summary>Once at the end of every poll, after its events: where queued sends go out.</summary>
+    void OnPollCompleted();
 }

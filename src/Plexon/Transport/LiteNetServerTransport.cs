@@ -52,6 +52,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         _handler = handler;
         _events = 0;
         _manager.PollEvents();
+        handler.OnPollCompleted();
         return _events;
     }
 

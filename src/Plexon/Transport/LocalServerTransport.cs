@@ -65,6 +65,7 @@ public sealed class LocalServerTransport : IServerTransport
             }
             raised++;
         }
+        handler.OnPollCompleted();
         return raised;
     }
 
