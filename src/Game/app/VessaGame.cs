@@ -60,5 +60,11 @@ public sealed class VessaGame : IGame
         CP_PA_W_NetworkDataSender.ResetForNewRun();
         Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
+        WingsManager.ResetForNewRun();
+        WingLeft.ResetForNewRun();
+        WingRight.ResetForNewRun();
+        CP_PA_W_PlayerAnimatorControler.ResetForNewRun();
+        Game.World.Characters.FeatherWingMesh.ResetForNewRun();
+        InitServer_Settings.ResetForNewRun();
     }
 }

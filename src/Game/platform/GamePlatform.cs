@@ -5,5 +5,24 @@ public static class GamePlatform
 {
     public static IRoomConnection Rooms { get; set; } = new OfflineRoomConnection();
 
-    internal static void ResetForNewRun() => Rooms = new OfflineRoomConnection();
+    /// <summary>The room service: installed as <see cref="Rooms"/> on first use, serviced every frame of this run.</summary>
+    public static PlexonRoomConnection RoomService
+    {
+        get
+        {
+            if (Rooms is not PlexonRoomConnection connection)
+            {
+                connection = new PlexonRoomConnection();
+                Rooms = connection;
+            }
+            connection.AttachTo(EngineRuntime.Current);
+            return connection;
+        }
+    }
+
+    internal static void ResetForNewRun()
+    {
+        (Rooms as IDisposable)?.Dispose();
+        Rooms = new OfflineRoomConnection();
+    }
 }

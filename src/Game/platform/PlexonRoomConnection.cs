@@ -1,0 +1,141 @@
+namespace Game.Platform;
+
+using System.Globalization;
+using Engine.Hosting;
+using Plexon;
+
+/// <summary>
+/// The game's connection to the Plexon room service. Serviced once per frame by the engine, on its thread, so every
+/// callback, spawn and remote call below arrives there. Networked objects are engine templates registered under
+/// their path; each copy, local or remote, gets a <see cref="PlexonViewComponent"/> on its root.
+/// </summary>
+public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisposable
+{
+    public const string ApplicationId = "vessa";
+
+    /// <summary>Stored settings naming the server; with no address the game hosts an embedded server on 127.0.0.1.</summary>
+    public const string ServerAddressKey = "PlexonServerAddress";
+
+    public const string ServerPortKey = "PlexonServerPort";
+
+    private EngineRuntime? _runtime;
+
+    public PlexonRoomConnection(PlexonClientOptions? options = null)
+    {
+        Client = new PlexonClient(options ?? new PlexonClientOptions());
+        Client.Log += line => _runtime?.Log.Info(line);
+        Client.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
+        Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
+        Client.JoinedRoom += _ => JoinedRoom?.Invoke();
+        Client.ViewSpawned += OnViewSpawned;
+        Client.ViewDestroyed += OnViewDestroyed;
+    }
+
+    public event Action? ConnectedToMaster;
+
+    public event Action? JoinRandomFailed;
+
+    public event Action? JoinedRoom;
+
+    public PlexonClient Client { get; }
+
+    public bool IsConnected => Client.IsConnected;
+
+    public bool InRoom => Client.InRoom;
+
+    /// <summary>Sent with the next connection; clients meet only clients of the same version.</summary>
+    public string GameVersion
+    {
+        get => Client.GameVersion;
+        set => Client.GameVersion = value;
+    }
+
+    public int LocalActor => Client.LocalActor;
+
+    /// <summary>The connection settings kept in the stored settings.</summary>
+    public static ConnectionSettings StoredConnectionSettings()
+    {
+        var port = StoredSettings.GetInt(ServerPortKey, PlexonInfo.DefaultPort);
+        return new ConnectionSettings
+        {
+            ServerAddress = StoredSettings.GetString(ServerAddressKey, "").Trim(),
+            Port = port is > 0 and <= ushort.MaxValue ? port : PlexonInfo.DefaultPort,
+            ApplicationId = ApplicationId,
+        };
+    }
+
+    /// <summary>Starts connecting with the stored settings; ignored (false) unless disconnected.</summary>
+    public bool Connect() => Client.Connect(StoredConnectionSettings());
+
+    public bool JoinRandomRoom() => Client.JoinRandomRoom();
+
+    /// <summary>Creates a room and joins it; no name lets the service name it, 0 players sets no limit.</summary>
+    public bool CreateRoom(string? name = null, int maxPlayers = 0) =>
+        Client.CreateRoom(name, new RoomOptions { MaxPlayers = maxPlayers });
+
+    /// <summary>
+    /// Spawns the template registered at <paramref name="templatePath"/> as a networked object: the local copy is
+    /// returned; the others appear on every peer. Null (logged) outside a room or when no such template exists.
+    /// </summary>
+    public SceneObject? Spawn(string templatePath, Vector3 position, Quaternion rotation)
+    {
+        if (!InRoom)
+        {
+            Log.Warning($"PlexonRoomConnection: '{templatePath}' is not spawned: not in a room");
+            return null;
+        }
+        var template = FindTemplate(templatePath);
+        if (template is null) return null;
+        var view = Client.Spawn(templatePath, position, rotation);
+        return Instantiate(template, view);
+    }
+
+    public void Disconnect() => Client.Disconnect();
+
+    /// <summary>Joins the engine loop of <paramref name="runtime"/>; once per run.</summary>
+    internal void AttachTo(EngineRuntime runtime)
+    {
+        if (_runtime is not null) return;
+        _runtime = runtime;
+        runtime.AddSystem(this);
+    }
+
+    void IEngineSystem.BeginFrame() => Client.Service();
+
+    void IEngineSystem.Shutdown() => Dispose();
+
+    public void Dispose() => Client.Dispose();
+
+    private void OnViewSpawned(NetworkView view)
+    {
+        var template = FindTemplate(view.TemplatePath);
+        if (template is not null) Instantiate(template, view);
+    }
+
+    private void OnViewDestroyed(NetworkView view)
+    {
+        if (view.Tag is not PlexonViewComponent component) return;
+        view.Tag = null;
+        component.Unbind();
+        if (!component.IsRemoved && !component.SceneObject.IsDestroyed) component.SceneObject.Destroy();
+    }
+
+    private SceneObject Instantiate(Template template, NetworkView view)
+    {
+        // An outer build defers the copy's creation callbacks until the view component is on it.
+        var bound = new Template(template.Name, () =>
+        {
+            var root = template.Instantiate(view.Position, view.Rotation);
+            root.Add<PlexonViewComponent>(c => c.Bind(view, this));
+            return root;
+        });
+        return bound.Instantiate();
+    }
+
+    private static Template? FindTemplate(string path)
+    {
+        if (Assets.Exists(path) && Assets.Load<Template>(path) is { } template) return template;
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "PlexonRoomConnection: no networked template at '{0}'", path));
+        return null;
+    }
+}

@@ -1,0 +1,118 @@
+namespace Game.Platform;
+
+using Plexon;
+using Plexon.Protocol;
+
+/// <summary>
+/// The networked side of a spawned object, on its root: whether this copy is the local one, its owner, the texts
+/// it observes and its remote calls. Attached before any creation callback of the copy runs.
+/// </summary>
+public sealed class PlexonViewComponent : Component, INetworkOwnership
+{
+    private NetworkView? _view;
+    private PlexonRoomConnection? _connection;
+
+    public NetworkView View => _view ?? throw new InvalidOperationException("The view component is not bound to a view.");
+
+    /// <summary>True on the copy of the client that spawned the object.</summary>
+    public bool IsMine => _view?.IsLocal ?? false;
+
+    public bool IsLocal => IsMine;
+
+    public int OwnerActor => _view?.OwnerActor ?? 0;
+
+    internal void Bind(NetworkView view, PlexonRoomConnection connection)
+    {
+        _view = view;
+        _connection = connection;
+        view.Tag = this;
+    }
+
+    /// <summary>Forgets the view, which is gone; the object is being destroyed with it.</summary>
+    internal void Unbind() => _view = null;
+
+    /// <summary>Adds the next observed text; every copy must add its observers in the same order.</summary>
+    public void Observe(IViewTextObserver observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        View.Observe(new TextSlot(this, observer));
+    }
+
+    /// <summary>Sets the handler of a method name; calls that arrived before it are handed over now.</summary>
+    public void RegisterRpc(string method, Action<RpcCall> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        View.RegisterRpc(method, call =>
+        {
+            if (Alive) handler(call);
+        });
+    }
+
+    /// <summary>A handler of a one-argument call; a call whose argument is of another kind is logged and dropped.</summary>
+    public void RegisterRpc<T>(string method, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        RegisterRpc(method, call =>
+        {
+            if (TryArgument(call, out T value)) handler(value);
+            else Log.Warning($"PlexonViewComponent: '{method}' on '{SceneObject.Name}' expects one {typeof(T).Name}; the call is dropped");
+        });
+    }
+
+    /// <summary>Runs the call here at once, then on every other copy.</summary>
+    public void RpcAll(string method, params ReadOnlySpan<RpcValue> arguments) => View.Rpc(method, RpcTarget.All, arguments);
+
+    /// <summary>As <see cref="RpcAll"/>, and kept by the server for players who join later.</summary>
+    public void RpcAllBuffered(string method, params ReadOnlySpan<RpcValue> arguments) => View.Rpc(method, RpcTarget.AllBuffered, arguments);
+
+    protected override void OnDestroyed()
+    {
+        var view = _view;
+        _view = null;
+        if (view is null) return;
+        view.Tag = null;
+        // The object went first (a scene change): its copies elsewhere must go too.
+        if (view.IsLocal && !view.IsDestroyed && _connection is { InRoom: true } connection) connection.Client.Destroy(view);
+    }
+
+    private bool Alive => !IsRemoved && !SceneObject.IsDestroyed;
+
+    private static bool TryArgument<T>(RpcCall call, out T value)
+    {
+        value = default!;
+        if (call.Arguments.Count != 1) return false;
+        var a = call.Arguments[0];
+        object? v = a.Kind switch
+        {
+            RpcValueKind.Bool when typeof(T) == typeof(bool) => a.AsBool(),
+            RpcValueKind.Int when typeof(T) == typeof(int) => a.AsInt(),
+            RpcValueKind.Int when typeof(T) == typeof(float) => (float)a.AsInt(),
+            RpcValueKind.Float when typeof(T) == typeof(float) => a.AsFloat(),
+            RpcValueKind.String when typeof(T) == typeof(string) => a.AsString(),
+            _ => null,
+        };
+        if (v is not T typed) return false;
+        value = typed;
+        return true;
+    }
+
+    /// <summary>One observed text on the wire.</summary>
+    private sealed class TextSlot(PlexonViewComponent owner, IViewTextObserver observer) : IViewObserver
+    {
+        private uint _sequence;
+
+        public void WriteView(PlexonWriter writer)
+        {
+            var text = owner.Alive ? observer.WriteViewText() ?? "" : "";
+            writer.WriteString(text);
+            // The view drops a value equal to the last one; a text with items (a repeated chat line or gesture) must still go.
+            if (text.Length > 0) writer.WriteVarUInt(++_sequence);
+        }
+
+        public void ReadView(ref PlexonReader reader)
+        {
+            if (!reader.TryReadString(out var text) || !owner.Alive) return;
+            observer.ReadViewText(text);
+        }
+    }
+}

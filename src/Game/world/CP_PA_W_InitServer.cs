@@ -1,0 +1,81 @@
+namespace Game.World;
+
+using Game.App;
+using Game.Platform;
+
+/// <summary>
+/// The world's connector: connects, joins a random room (creating one when none is free), spawns the local player
+/// and the dispatcher's container, then removes itself.
+/// </summary>
+public sealed class CP_PA_W_InitServer : Component
+{
+    public const string ContainerName = "PLEXON CONTAINER";
+    public const string NoRandomRoomLog = "No random room available, so we create one.";
+
+    public string playerPathInResources = "PlexonForAndroid/plexonPlayer";
+    public bool connected;
+    public SceneObject? player;
+
+    private PlexonRoomConnection? rooms;
+
+    /// <summary>Creates the dispatcher's container unless the scene has one.</summary>
+    internal static void EnsureDispatcherContainer()
+    {
+        if (SceneObject.Find(ContainerName) is { IsDestroyed: false }) return;
+        // HOOK: add the dispatcher here, `.Add<CP_PA_W_NetworkDataHendler>()`, once that class exists.
+        new SceneObject(ContainerName);
+    }
+
+    protected override void OnEnabled()
+    {
+        rooms = GamePlatform.RoomService;
+        rooms.JoinRandomFailed += OnJoinRandomFailed;
+        rooms.JoinedRoom += OnJoinedRoom;
+    }
+
+    protected override void OnDisabled() => Unsubscribe();
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    protected override void OnFrame()
+    {
+        if (connected) return;
+        var service = GamePlatform.RoomService;
+        if (!service.IsConnected)
+        {
+            service.GameVersion = VersionControll.BundleVersion;
+            service.Connect();
+            return;
+        }
+        service.JoinRandomRoom();
+        connected = true;
+    }
+
+    private void OnJoinRandomFailed()
+    {
+        Log.Info(NoRandomRoomLog);
+        rooms?.CreateRoom();
+    }
+
+    private void OnJoinedRoom()
+    {
+        var p = Transform.Position;
+        var spawn = new Vector3(Rng.Range(p.X, p.X + 3f), p.Y, Rng.Range(p.Z, p.Z + 3f));
+        player = rooms?.Spawn(playerPathInResources, spawn, Quaternion.Identity);
+        if (player is not null)
+        {
+            player.Name = "Player";
+            player.Tag = "Player";
+        }
+        EnsureDispatcherContainer();
+        SceneObject.Destroy();
+    }
+
+    private void Unsubscribe()
+    {
+        if (rooms is null) return;
+        rooms.JoinRandomFailed -= OnJoinRandomFailed;
+        rooms.JoinedRoom -= OnJoinedRoom;
+        rooms = null;
+    }
+}
