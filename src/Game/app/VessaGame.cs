@@ -34,7 +34,9 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(GenreSelectionScene.Path, GenreSelectionScene.Build);
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
+        runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
         GameAssets.Register(runtime.Assets);
+        PlayerTemplate.Register(runtime.Assets);
     }
 
     /// <summary>Process-wide state starts afresh with every run, as it would in a new process.</summary>
@@ -58,6 +60,8 @@ public sealed class VessaGame : IGame
         MyChat.ResetForNewRun();
         StatisticService.ResetForNewRun();
         CP_PA_W_NetworkDataSender.ResetForNewRun();
+        CP_PA_W_NetworkDataHendler.ResetForNewRun();
+        CP_PA_W_PlayerControll.ResetForNewRun();
         Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
         WingsManager.ResetForNewRun();
@@ -66,5 +70,6 @@ public sealed class VessaGame : IGame
         CP_PA_W_PlayerAnimatorControler.ResetForNewRun();
         Game.World.Characters.FeatherWingMesh.ResetForNewRun();
         InitServer_Settings.ResetForNewRun();
+        CP_PA_W_SelectedByMouse.ResetForNewRun();
     }
 }

@@ -1,12 +1,16 @@
 namespace Game.Scenes;
 
+using Engine.Physics;
 using Engine.Ui;
 using Game.App;
+using Game.Localisation;
 using Game.Services;
+using Game.World;
+using Game.World.Characters;
 
 /// <summary>
-/// The gender-selection scene: ground under a sky, a male and a female stand-in figure side by side,
-/// and the hidden developer panel.
+/// The gender-selection scene: ground under a sky, the male and the female character side by side
+/// to be touched, a caption asking for it, and the hidden developer panel.
 /// </summary>
 public static class GenreSelectionScene
 {
@@ -22,35 +26,54 @@ public static class GenreSelectionScene
         SceneKit.Camera(new Vector3(0, 1.6f, -6f), new Vector3(8f, 0, 0), Sky);
         SceneKit.Sun(new Vector3(50f, -30f, 0), new Color(0.42f, 0.44f, 0.5f));
         SceneKit.Shape("Ground", ShapeKind.Plane, Ground, new Vector3(0, 0, 10f), new Vector3(6f, 1f, 6f));
-        Figure("Male", Male, new Vector3(-1.3f, 0, 0), broad: true);
-        Figure("Female", Female, new Vector3(1.3f, 0, 0), broad: false);
+        // They face the camera, which looks along +z.
+        Figure(isMale: true, Male, new Vector3(-1.3f, 0, 0), yaw: 160f);
+        Figure(isMale: false, Female, new Vector3(1.3f, 0, 0), yaw: 200f);
         Crystal(new Vector3(-4.5f, 2.6f, 8f), new Color(0.45f, 0.85f, 1f));
         Crystal(new Vector3(4.8f, 3.1f, 9f), new Color(0.45f, 0.85f, 1f));
         var events = new SceneObject("EventSystem");
         events.Add<UiEventSystem>();
+        Caption();
         CheatsPanel();
     }
 
-    /// <summary>A stand-in figure about two units tall: body, head and two folded wings.</summary>
-    private static void Figure(string name, Color color, Vector3 position, bool broad)
+    /// <summary>A selectable character on a disc of its colour, turned a little towards the middle so its wings show.</summary>
+    private static void Figure(bool isMale, Color color, Vector3 position, float yaw)
     {
-        var root = new SceneObject(name);
-        root.Transform.Position = position;
-        var t = root.Transform;
-        var bodyWidth = broad ? 0.62f : 0.5f;
-        SceneKit.Shape("Body", ShapeKind.Capsule, color, new Vector3(0, 0.75f, 0), new Vector3(bodyWidth, 0.75f, bodyWidth * 0.8f), t);
-        SceneKit.Shape("Head", ShapeKind.Sphere, new Color(0.96f, 0.82f, 0.7f), new Vector3(0, 1.72f, 0), new Vector3(0.42f, 0.42f, 0.42f), t);
-        var wing = Color.Lerp(color, Color.White, 0.6f);
-        for (var side = -1; side <= 1; side += 2)
+        SceneKit.Shape(isMale ? "MalePedestal" : "FemalePedestal", ShapeKind.Cylinder, color, position + new Vector3(0, 0.06f, 0), new Vector3(1.3f, 0.06f, 1.3f));
+        var figure = CharacterFigures.Build(null, isMale);
+        figure.Transform.Position = position + new Vector3(0, 0.12f, 0);
+        figure.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        figure.Add<CapsuleCollider>(c =>
         {
-            // Folded wings: broad feathered panels behind the shoulders, opened a little outwards.
-            var w = SceneKit.Shape(side < 0 ? "WingLeft" : "WingRight", ShapeKind.Box, wing,
-                new Vector3(side * 0.5f, 1.05f, 0.3f), new Vector3(0.05f, 1.0f, 0.7f), t);
-            w.Transform.LocalEulerAngles = new Vector3(-12f, side * 35f, side * -14f);
-            var tip = SceneKit.Shape("Feathers", ShapeKind.Box, Color.Lerp(wing, Color.White, 0.4f),
-                new Vector3(0, -0.45f, 0.15f), new Vector3(1f, 0.35f, 0.8f), w.Transform);
-            tip.Transform.LocalEulerAngles = new Vector3(20f, 0, 0);
-        }
+            c.Height = 1.9f;
+            c.Radius = 0.5f;
+            c.Center = new Vector3(0, 0.95f, 0);
+        });
+        figure.Add<CP_PA_W_SelectedByMouse>(m => m.isMale = isMale);
+    }
+
+    public static string CaptionText => LocalizationServ.IsRussianSpeaker
+        ? "Коснитесь персонажа, чтобы выбрать его"
+        : "Touch a character to choose it";
+
+    private static void Caption()
+    {
+        var canvas = new SceneObject("Caption");
+        canvas.Add<Canvas>(c =>
+        {
+            c.ReferenceWidth = 1280;
+            c.ReferenceHeight = 720;
+        });
+        var text = new SceneObject("Text");
+        text.Transform.SetParent(canvas.Transform, keepWorldPose: false);
+        text.Add<UiText>(x =>
+        {
+            x.Place(new Vector2(0.5f, 0f), new Vector2(1000, 80), new Vector2(0, 30));
+            x.Text = CaptionText;
+            x.FontSize = 40;
+            x.Color = new Color(0.1f, 0.16f, 0.3f);
+        });
     }
 
     private static void Crystal(Vector3 position, Color color)

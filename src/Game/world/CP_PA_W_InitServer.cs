@@ -22,8 +22,7 @@ public sealed class CP_PA_W_InitServer : Component
     internal static void EnsureDispatcherContainer()
     {
         if (SceneObject.Find(ContainerName) is { IsDestroyed: false }) return;
-        // HOOK: add the dispatcher here, `.Add<CP_PA_W_NetworkDataHendler>()`, once that class exists.
-        new SceneObject(ContainerName);
+        new SceneObject(ContainerName).Add<CP_PA_W_NetworkDataHendler>();
     }
 
     protected override void OnEnabled()

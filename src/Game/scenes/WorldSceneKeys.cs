@@ -1,0 +1,35 @@
+namespace Game.Scenes;
+
+using Engine.Application;
+using Game.World;
+using static Game.World.CP_PA_W_PlayerAnimatorControler;
+
+/// <summary>
+/// Development stand-in for the in-world buttons: F opens or closes the wings, 1 waves hello while
+/// held (with the wings closed), 2 hides or shows the wings.
+/// </summary>
+public sealed class WorldSceneKeys : Component
+{
+    public const string OptionName = "worldKeys";
+
+    /// <summary>On in development builds, or with "--set worldKeys=1".</summary>
+    public static bool Wanted =>
+        AppInfo.IsDevelopmentBuild || (AppInfo.Options.Extra.TryGetValue(OptionName, out var v) && v == "1");
+
+    protected override void OnFrame()
+    {
+        var wings = WingsManager.Instance;
+        if (wings is null) return;
+        if (Controls.KeyPressed(Key.F))
+        {
+            var open = !wings.IsActive;
+            wings.IsActive = open;
+            CP_PA_W_NetworkDataSender.SendDataByType(open ? CP_PA_W_DataSendTypes.WINGS_ON : CP_PA_W_DataSendTypes.WINGS_OFF, "");
+        }
+        if (Controls.KeyPressed(Key.Digit1) && !wings.IsActive) Gesture(EnAnimations.HELLO);
+        if (Controls.KeyReleased(Key.Digit1)) Gesture(EnAnimations.IDLE);
+        if (Controls.KeyPressed(Key.Digit2)) wings.HideUnhide();
+    }
+
+    private static void Gesture(EnAnimations gesture) => Instance?.PlayAnimationAndSendViaPlexon(gesture);
+}

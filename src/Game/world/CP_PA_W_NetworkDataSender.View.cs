@@ -1,0 +1,52 @@
+namespace Game.World;
+
+using Game.Chat;
+using Game.Platform;
+
+public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
+{
+    public SceneObject? mainPlayerThis;
+    public CP_PA_W_PlayerControll? playerControllthis;
+
+    protected override void OnStarted()
+    {
+        mainPlayerThis = SceneObject;
+        playerControllthis = Get<CP_PA_W_PlayerControll>();
+        // The view is reliable and drops a text equal to the last one by itself.
+        Get<PlexonViewComponent>()?.Observe(this);
+    }
+
+    protected override void OnFrame()
+    {
+        var chat = MyChat.Instance;
+        if (chat.stringToSend.Length > 0)
+        {
+            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING, chat.stringToSend);
+            chat.stringToSend = "";
+        }
+        var phrases = MyChatReplacement.Instance;
+        if (phrases.stringToSend.Length > 0)
+        {
+            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING_REPLACEMENT, phrases.stringToSend);
+            phrases.stringToSend = "";
+        }
+    }
+
+    public void RegularSendingByNetwork()
+    {
+        SendDataByType(CP_PA_W_DataSendTypes.PLAYER_POS_AND_EULER, CP_PA_W_PackerPPPEEE.Pack(mainPlayerThis ?? SceneObject));
+        SendPosAndRotRegular = false;
+    }
+
+    /// <summary>The whole queue, with the pose last when one is due; the queue is emptied.</summary>
+    public string WriteViewText()
+    {
+        if (SendPosAndRotRegular) RegularSendingByNetwork();
+        var text = GlobalLevelVars.stringToSendBN;
+        GlobalLevelVars.stringToSendBN = "";
+        return text;
+    }
+
+    public void ReadViewText(string text) =>
+        CP_PA_W_NetworkDataHendler.Instance?.AddReseivedString(text, mainPlayerThis ?? SceneObject, playerControllthis);
+}

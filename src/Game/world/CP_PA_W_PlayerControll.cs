@@ -1,0 +1,300 @@
+namespace Game.World;
+
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Chat;
+using Game.Platform;
+
+/// <summary>
+/// The player object's split into the local player (touch steering, camera tilt, pose flag, its three buffered
+/// remote calls) and a remote copy that only follows received poses, gestures and wing beats.
+/// </summary>
+public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
+{
+    public const string CameraChildName = "Camera";
+    public const string TerrainName = "Terrain";
+    public const float MaxWalkableSlope = 50f;
+
+    public static float Sensitivity_CameraSlideRotation = 0.35f;
+
+    private static CP_PA_W_PlayerControll? instance;
+
+    public int downHorAngleLimiter = 90;
+    public int upHorAngleLimiter = 90;
+    public CP_PA_W_GenreApply? genreApplyMale;
+    public CP_PA_W_GenreApply? genreApplyfemale;
+    public SceneObject? name_text;
+    public float moveSpeed = 5f;
+    public Vector3 cameraOffsetFromPlayer = new(0f, 2f, -3f);
+    public PlayerFootGround? playerFootGround;
+
+    /// <summary>Tells whether this copy is the local one; when unset, the nearest one on the object or its parents.</summary>
+    public INetworkOwnership? plexonView;
+
+    public bool needChangeWindSize;
+    public float cashedWindSize;
+    public readonly CP_PA_W_TransformLerp transformLerp = new() { slerpOn = true, fNetworkLerpTransformSpeed = 0.2f };
+    public SceneObject? cameraOfPlayerObj;
+    public Vector3 starCamRot;
+    public RigidBody? rigidbodyMy;
+    public bool nameWasSend;
+    public float rotatedSumm;
+    public RayHit? rayHit;
+
+    private Transform? transformMy;
+    private bool canControl = true;
+    private int canControllCounter;
+    private bool canMove = true;
+    private bool poseReceived;
+    private readonly List<Renderer> hiddenRenderers = new();
+    private readonly List<Renderer> scratchRenderers = new();
+
+    public static CP_PA_W_PlayerControll? Instance => instance;
+
+    public WingsManager? windManager { get; set; }
+
+    public bool IsLocal => NetworkOwnership.IsMine(plexonView);
+
+    /// <summary>A nesting switch: control returns only after as many enables as there were disables.</summary>
+    public bool CanControl
+    {
+        get => canControl;
+        set
+        {
+            canControllCounter += value ? 1 : -1;
+            canControl = canControllCounter == 0;
+        }
+    }
+
+    public bool CanMove { get => canMove; set => canMove = value; }
+
+    /// <summary>False on a remote copy until its first pose has arrived; it is hidden until then.</summary>
+    public bool PoseReceived => poseReceived;
+
+    internal static void ResetForNewRun() => instance = null;
+
+    protected override void OnCreated()
+    {
+        plexonView ??= NetworkOwnership.Of(this);
+        // Registered at creation so buffered calls that arrive with the spawn find their handlers.
+        if (View is { } view)
+        {
+            view.RegisterRpc<bool>("ApplyGenre_RPC", ApplyGenre_RPC);
+            view.RegisterRpc<string>("SetName", SetName);
+            view.RegisterRpc<float>("InitWingsSize", InitWingsSize);
+            view.RegisterRpc<float>("ChangeWingsSize", ChangeWingsSize);
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        var cam = Transform.FindChild(CameraChildName);
+        if (cam is null) Log.Error("Cant find transform of Camera (child of " + SceneObject.Name + ")");
+        cameraOfPlayerObj = cam?.SceneObject;
+        rigidbodyMy = Get<RigidBody>();
+        playerFootGround ??= SceneObject.GetInChildren<PlayerFootGround>(includeInactive: true);
+        if (IsLocal)
+        {
+            ApplyGenre_RPC(GlobalLevelVars.GenreIsMale);
+            View?.RpcAllBuffered("ApplyGenre_RPC", GlobalLevelVars.GenreIsMale);
+            if (cam is not null)
+            {
+                cam.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+                cam.Position = cam.TransformPoint(cameraOffsetFromPlayer);
+                starCamRot = cam.EulerAngles;
+            }
+            name_text?.SetActive(false);
+            instance = this;
+        }
+        else
+        {
+            cameraOfPlayerObj?.SetActive(false);
+            rigidbodyMy?.Remove();
+            rigidbodyMy = null;
+            Get<CapsuleCollider>()?.Remove();
+            HideUntilFirstPose();
+        }
+        transformMy = Transform;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsLocal)
+        {
+            if (!poseReceived)
+            {
+                HideUntilFirstPose();
+                return;
+            }
+            transformLerp.LerpProcessing(transformMy ?? Transform);
+            return;
+        }
+        if (!CanControl) return;
+        if (Gyro.getInstance().IsTurnedOn()) GyroSteering();
+        else TouchSteering();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (IsLocal && rigidbodyMy is { } body && (body.Velocity.Length() > 0f || body.AngularVelocity.Length() > 0f))
+        {
+            CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
+        }
+        if (needChangeWindSize && windManager is not null)
+        {
+            windManager.SetWingsSize(cashedWindSize);
+            needChangeWindSize = false;
+        }
+        if (IsLocal && !nameWasSend && EnterNameBase.Instance().NameWasEntered)
+        {
+            nameWasSend = true;
+            SendRpc("SetName", GlobalLevelVars.Name, () => SetName(GlobalLevelVars.Name));
+        }
+    }
+
+    public void InitWingSize()
+    {
+        if (windManager is null) return;
+        var size = windManager.LoadWingsSize();
+        // LoadWingsSize has applied it here already; the other copies learn it from the call.
+        if (View is { } view) view.RpcAllBuffered("InitWingsSize", size);
+    }
+
+    /// <summary>The local player's answer to the held "FF" button, once per frame while it is held.</summary>
+    public void FlyFrontHold()
+    {
+        if (!CanControl || !CanMove || !IsLocal || !CheckHillByRay()) return;
+        WalkForward();
+    }
+
+    /// <summary>True unless the ground one unit ahead of the feet is "Terrain" steeper than 50 degrees.</summary>
+    public bool CheckHillByRay()
+    {
+        if (playerFootGround is null) return true;
+        var from = playerFootGround.getPosition();
+        if (!Physics.Linecast(from, from + playerFootGround.getForward(), out var hit, SceneObject))
+        {
+            rayHit = null;
+            return true;
+        }
+        rayHit = hit;
+        if (hit.SceneObject.Name != TerrainName) return true;
+        var cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(hit.Normal), Vector3.UnitY), -1f, 1f);
+        var angle = MathF.Acos(cos) * (180f / MathF.PI);
+        // Normals of a 50-degree face come out a hair over 50 in single precision.
+        return angle <= MaxWalkableSlope + 1e-3f;
+    }
+
+    /// <summary>Tilts the camera; a step that would reach the limit either way is dropped whole.</summary>
+    public void RotateCameraVerticly(float input)
+    {
+        if (input > 0 && rotatedSumm + input < upHorAngleLimiter)
+        {
+            starCamRot.X -= input;
+            rotatedSumm += input;
+        }
+        if (input < 0 && rotatedSumm + input > -downHorAngleLimiter)
+        {
+            starCamRot.X -= input;
+            rotatedSumm += input;
+        }
+        if (cameraOfPlayerObj is { } cam)
+        {
+            cam.Transform.EulerAngles = new Vector3(starCamRot.X, Transform.EulerAngles.Y, starCamRot.Z);
+        }
+    }
+
+    /// <summary>Called by the dispatcher when a pose has been unpacked for this copy.</summary>
+    public void ReceivePose(Vector3 position, Vector3 eulers)
+    {
+        transformLerp.VTNextPos = position;
+        transformLerp.VTNextkRot = eulers;
+        if (poseReceived) return;
+        // The first pose places the copy at once: it must not glide in from the spawn point.
+        poseReceived = true;
+        Transform.SetPositionAndRotation(position, Euler.ToQuaternion(eulers));
+        foreach (var r in hiddenRenderers)
+        {
+            if (!r.IsRemoved) r.Enabled = true;
+        }
+        hiddenRenderers.Clear();
+    }
+
+    public void ApplyGenre_RPC(bool isMale)
+    {
+        genreApplyMale?.Apply(isMale);
+        genreApplyfemale?.Apply(isMale);
+    }
+
+    public void SetName(string name)
+    {
+        if (name_text?.Get<TextMesh3D>() is { } text) text.Text = name;
+    }
+
+    public void InitWingsSize(float size)
+    {
+        if (windManager is not null) windManager.SetWingsSize(size);
+        else
+        {
+            cashedWindSize = size;
+            needChangeWindSize = true;
+        }
+    }
+
+    public void ChangeWingsSize(float size) => windManager?.SetWingsSize(size);
+
+    private PlexonViewComponent? View => Get<PlexonViewComponent>();
+
+    private void SendRpc(string method, string value, Action runHere)
+    {
+        if (View is { } view) view.RpcAllBuffered(method, value);
+        else runHere();
+    }
+
+    private void TouchSteering()
+    {
+        var half = Display.Width / 2;
+        var touches = Controls.Touches;
+        // Indexed: a foreach over the interface would allocate every frame.
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.Position.X > half)
+            {
+                Transform.Rotate(0f, IndependentSlide.X_SpeedDependent(touch) * Sensitivity_CameraSlideRotation, 0f);
+                RotateCameraVerticly(IndependentSlide.Y_SpeedDependent(touch) * Sensitivity_CameraSlideRotation);
+            }
+            else
+            {
+                WalkForward();
+            }
+        }
+    }
+
+    private void GyroSteering()
+    {
+        var gyro = Gyro.getInstance().GetEulersGlobal();
+        Transform.EulerAngles = new Vector3(0f, gyro.Y, 0f);
+        if (cameraOfPlayerObj is { } cam) cam.Transform.EulerAngles = new Vector3(gyro.X, Transform.EulerAngles.Y, gyro.Z);
+        var half = Display.Width / 2;
+        var touches = Controls.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Position.X <= half) WalkForward();
+        }
+    }
+
+    private void WalkForward() => Transform.Position += Transform.Forward * (moveSpeed * GameClock.Delta);
+
+    private void HideUntilFirstPose()
+    {
+        scratchRenderers.Clear();
+        SceneObject.GetAllInChildren(scratchRenderers, includeInactive: true);
+        foreach (var r in scratchRenderers)
+        {
+            if (!r.Enabled) continue;
+            r.Enabled = false;
+            hiddenRenderers.Add(r);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+namespace Game.Tests.World;
+
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Settings;
+using Game.Platform;
+using Game.Tests.Platform;
+using Game.Tests.Support;
+using Game.World;
+using Plexon;
+
+public sealed class ControllerNetworkTests
+{
+    private const string PlayerTemplate = "Tests/vessaPlayer";
+
+    [Fact]
+    public void LateJoiner_GetsTheBufferedGenderNameAndWingSize_AndSeesTheCopyAtItsFirstPose()
+    {
+        using var rig = new PlexonRig();
+        var bot = rig.BotInRoom();
+        var view = bot.Spawn(PlayerTemplate, new Vector3(4, 5, 6), Quaternion.Identity);
+        var text = new BotTextObserver { Value = "" };
+        view.Observe(text);
+        view.Rpc("InitWingsSize", RpcTarget.AllBuffered, 0.3f);
+        view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, true);
+        view.Rpc("SetName", RpcTarget.AllBuffered, "Bob");
+
+        using var game = new GameFixture(new TestGame()
+            .With("Tests/vnet", () =>
+            {
+                StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
+                StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, rig.Port);
+                new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate);
+            })
+            .WithAssets(a => a.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)))),
+            startScene: "vnet");
+        // Until the local player has started, both copies can look remote: pick the copy the bot named.
+        CP_PA_W_PlayerControll? Named() => SceneObject.FindComponents<CP_PA_W_PlayerControll>()
+            .SingleOrDefault(c => !c.IsLocal && c.name_text?.Get<TextMesh3D>()?.Text == "Bob");
+        void Pump(Func<bool> until)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!until())
+            {
+                Assert.True(clock.Elapsed < PlexonRig.Deadline, "not reached before the deadline");
+                game.Host.RunFrame();
+                bot.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Pump(() => SceneObject.FindComponents<CP_PA_W_PlayerControll>().Length == 2 && CP_PA_W_PlayerControll.Instance is not null && Named() is not null);
+        var remote = Named()!;
+        Assert.Equal("Bob", remote.name_text!.Get<TextMesh3D>()!.Text);
+        Assert.True(remote.Transform.FindChild("Male")!.SceneObject.ActiveSelf);
+        Assert.False(remote.Transform.FindChild("Female")!.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(0.3f), remote.windManager!.wingLeft!.Transform.LocalScale);
+        Assert.False(remote.PoseReceived);
+
+        text.Value = "2%7@5@6@0@0@0&";
+        Pump(() => remote.PoseReceived);
+        Assert.Equal(new Vector3(7, 5, 6), remote.Transform.Position);
+        Assert.True(remote.name_text!.Get<TextMesh3D>()!.Enabled);
+    }
+}
