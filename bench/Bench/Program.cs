@@ -12,6 +12,11 @@ public static class Program
             Environment.ExitCode = DrawBenchmark.Run(rest);
             return;
         }
+        if (args is ["world", .. var worldArgs])
+        {
+            Environment.ExitCode = WorldBench.Run(worldArgs);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

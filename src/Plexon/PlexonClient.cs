@@ -312,13 +312,14 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             Wire.WriteValue(_send, argument);
         }
-        if (target is RpcTarget.All or RpcTarget.AllBuffered)
-        {
-            view.Deliver(new RpcCall(view, method, LocalActor, arguments.ToArray()));
-        }
         if (!SendNow())
         {
             Report($"Plexon: '{method}' on view {view.Id} is not sent: {_send.Length} bytes is over the message limit");
+        }
+        // After the send: a handler that makes calls of its own reuses the send buffer, and its calls follow this one.
+        if (target is RpcTarget.All or RpcTarget.AllBuffered)
+        {
+            view.Deliver(new RpcCall(view, method, LocalActor, arguments.ToArray()));
         }
     }
 

@@ -1,6 +1,7 @@
 namespace Engine.Rendering;
 
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// The order a camera draws a frame's 3D items in: the opaque ones as listed, then the see-through
@@ -9,13 +10,14 @@ using System.Numerics;
 /// </summary>
 public static class DrawOrder
 {
-    private static readonly IComparer<DrawEntry> FarFirst = Comparer<DrawEntry>.Create(static (a, b) =>
+    // A cached delegate sorted through a span: List.Sort with a comparer wraps it in a new delegate every call.
+    private static readonly Comparison<DrawEntry> FarFirst = static (a, b) =>
     {
         var byDepth = b.Depth.CompareTo(a.Depth);
         if (byDepth != 0) return byDepth;
         var byKind = a.Kind.CompareTo(b.Kind);
         return byKind != 0 ? byKind : a.Index.CompareTo(b.Index);
-    });
+    };
 
     /// <summary>Fills <paramref name="into"/> and returns how many of its entries, from the start, are opaque.</summary>
     public static int Build(RenderFrame frame, in CameraItem camera, List<DrawEntry> into)
@@ -57,7 +59,7 @@ public static class DrawOrder
         {
             if (texts[i].Color.A > 0f) into.Add(new DrawEntry(DrawItemKind.Text3D, i, Vector3.Dot(texts[i].Position - eye, forward)));
         }
-        if (into.Count - opaque > 1) into.Sort(opaque, into.Count - opaque, FarFirst);
+        if (into.Count - opaque > 1) CollectionsMarshal.AsSpan(into)[opaque..].Sort(FarFirst);
         return opaque;
     }
 }

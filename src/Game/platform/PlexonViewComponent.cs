@@ -1,5 +1,8 @@
 namespace Game.Platform;
 
+using System.Buffers;
+using System.Text;
+using System.Text.Unicode;
 using Plexon;
 using Plexon.Protocol;
 
@@ -97,22 +100,32 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
     }
 
     /// <summary>One observed text on the wire.</summary>
+    /// <remarks>Texts go through reused buffers, not strings: every player's pose passes here ten times a second.</remarks>
     private sealed class TextSlot(PlexonViewComponent owner, IViewTextObserver observer) : IViewObserver
     {
+        private readonly StringBuilder _text = new(256);
+        private char[] _chars = new char[256];
         private uint _sequence;
 
         public void WriteView(PlexonWriter writer)
         {
-            var text = owner.Alive ? observer.WriteViewText() ?? "" : "";
-            writer.WriteString(text);
+            _text.Clear();
+            if (owner.Alive) observer.WriteViewText(_text);
+            var length = _text.Length;
+            if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+            _text.CopyTo(0, _chars, 0, length);
+            writer.WriteString(_chars.AsSpan(0, length));
             // The view drops a value equal to the last one; a text with items (a repeated chat line or gesture) must still go.
-            if (text.Length > 0) writer.WriteVarUInt(++_sequence);
+            if (length > 0) writer.WriteVarUInt(++_sequence);
         }
 
         public void ReadView(ref PlexonReader reader)
         {
-            if (!reader.TryReadString(out var text) || !owner.Alive) return;
-            observer.ReadViewText(text);
+            if (!reader.TryReadSpan(out var bytes) || !owner.Alive) return;
+            // UTF-16 never needs more units than UTF-8 has bytes.
+            if (_chars.Length < bytes.Length) _chars = new char[Math.Max(bytes.Length, _chars.Length * 2)];
+            if (Utf8.ToUtf16(bytes, _chars, out _, out var written, replaceInvalidSequences: false) != OperationStatus.Done) return;
+            observer.ReadViewText(_chars.AsSpan(0, written));
         }
     }
 }

@@ -32,28 +32,33 @@ public sealed class CP_PA_W_NetworkDataHendler : Component
         if (instance == this) instance = null;
     }
 
-    public void AddReseivedString(string text, SceneObject objNoControllingPlayer, CP_PA_W_PlayerControll? playerControll)
+    public void AddReseivedString(string text, SceneObject objNoControllingPlayer, CP_PA_W_PlayerControll? playerControll) =>
+        AddReseivedString((text ?? "").AsSpan(), objNoControllingPlayer, playerControll);
+
+    /// <summary>As the string form; poses arrive many times a second from every player, so nothing here makes strings.</summary>
+    public void AddReseivedString(ReadOnlySpan<char> all, SceneObject objNoControllingPlayer, CP_PA_W_PlayerControll? playerControll)
     {
         curentObjThatReseivedString = objNoControllingPlayer;
         curentPlayerControllThatReseivedString = playerControll;
-        foreach (var part in (text ?? "").Split('&'))
+        foreach (var range in all.Split('&'))
         {
+            var part = all[range];
             if (part.Length <= 1) continue;
             TranslateGroupItem(part);
         }
     }
 
-    private void TranslateGroupItem(string item)
+    private void TranslateGroupItem(ReadOnlySpan<char> item)
     {
-        var parts = item.Split('%');
-        if (parts.Length > 2)
+        var cut = item.IndexOf('%');
+        if (cut < 0) return;
+        if (item[(cut + 1)..].Contains('%'))
         {
             Log.Error(TooManyPartsLog);
             return;
         }
-        if (parts.Length < 2) return;
-        if (!TryInt(parts[0], out var kind) || kind < 0 || kind > 6) return;
-        var data = parts[1];
+        if (!TryInt(item[..cut], out var kind) || kind < 0 || kind > 6) return;
+        var data = item[(cut + 1)..];
         switch ((CP_PA_W_DataSendTypes)kind)
         {
             case CP_PA_W_DataSendTypes.PLAYER_ANIMATION:
@@ -71,13 +76,16 @@ public sealed class CP_PA_W_NetworkDataHendler : Component
                 break;
             case CP_PA_W_DataSendTypes.CHAT_STRING:
                 Log.Info(ChatLog);
-                if (data != "null") MyChat.Instance.AddReplick(data);
+                if (!data.SequenceEqual("null")) MyChat.Instance.AddReplick(data.ToString());
                 break;
             case CP_PA_W_DataSendTypes.CHAT_STRING_REPLACEMENT:
                 Log.Info(PhraseLog);
-                if (data == "null") break;
-                var fields = data.Split('@');
-                if (fields.Length == 2 && TryInt(fields[1], out var index)) MyChatReplacement.Instance.AddReplickByIndex(fields[0], index);
+                if (data.SequenceEqual("null")) break;
+                var at = data.IndexOf('@');
+                if (at >= 0 && !data[(at + 1)..].Contains('@') && TryInt(data[(at + 1)..], out var index))
+                {
+                    MyChatReplacement.Instance.AddReplickByIndex(data[..at].ToString(), index);
+                }
                 break;
             case CP_PA_W_DataSendTypes.WINGS_ON:
             case CP_PA_W_DataSendTypes.WINGS_OFF:
@@ -89,6 +97,6 @@ public sealed class CP_PA_W_NetworkDataHendler : Component
         }
     }
 
-    private static bool TryInt(string text, out int value) =>
+    private static bool TryInt(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 }

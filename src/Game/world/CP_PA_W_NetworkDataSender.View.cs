@@ -1,5 +1,6 @@
 namespace Game.World;
 
+using System.Text;
 using Game.Chat;
 using Game.Platform;
 
@@ -41,12 +42,23 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
     /// <summary>The whole queue, with the pose last when one is due; the queue is emptied.</summary>
     public string WriteViewText()
     {
-        if (SendPosAndRotRegular) RegularSendingByNetwork();
-        var text = GlobalLevelVars.stringToSendBN;
-        GlobalLevelVars.stringToSendBN = "";
-        return text;
+        var text = new StringBuilder();
+        WriteViewText(text);
+        return text.ToString();
     }
 
-    public void ReadViewText(string text) =>
+    /// <summary>As <see cref="WriteViewText()"/>; the pose item is formatted straight into <paramref name="text"/>.</summary>
+    public void WriteViewText(StringBuilder text)
+    {
+        text.Append(GlobalLevelVars.stringToSendBN);
+        GlobalLevelVars.stringToSendBN = "";
+        if (!SendPosAndRotRegular) return;
+        text.Append((int)CP_PA_W_DataSendTypes.PLAYER_POS_AND_EULER).Append('%');
+        CP_PA_W_PackerPPPEEE.Pack(mainPlayerThis ?? SceneObject, text);
+        text.Append('&');
+        SendPosAndRotRegular = false;
+    }
+
+    public void ReadViewText(ReadOnlySpan<char> text) =>
         CP_PA_W_NetworkDataHendler.Instance?.AddReseivedString(text, mainPlayerThis ?? SceneObject, playerControllthis);
 }

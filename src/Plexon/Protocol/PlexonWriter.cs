@@ -75,6 +75,16 @@ public sealed class PlexonWriter
         _length += byteCount;
     }
 
+    /// <summary>As <see cref="WriteString(string)"/>, from characters that need not be a string.</summary>
+    public void WriteString(ReadOnlySpan<char> value)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(value);
+        WriteVarUInt((uint)byteCount);
+        Ensure(byteCount);
+        Encoding.UTF8.GetBytes(value, _buffer.AsSpan(_length));
+        _length += byteCount;
+    }
+
     public void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         Ensure(bytes.Length);

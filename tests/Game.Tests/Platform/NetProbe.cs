@@ -1,5 +1,6 @@
 namespace Game.Tests.Platform;
 
+using System.Text;
 using Engine.Core;
 using Game.Platform;
 
@@ -19,7 +20,7 @@ public sealed class NetProbe : Component, IViewTextObserver
         View?.RegisterRpc<string>("SetName", Names.Add);
     }
 
-    public string WriteViewText() => Outgoing;
+    public void WriteViewText(StringBuilder text) => text.Append(Outgoing);
 
-    public void ReadViewText(string text) => Received.Add(text);
+    public void ReadViewText(ReadOnlySpan<char> text) => Received.Add(text.ToString());
 }

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Settings;
+using Game.Chat;
 using Game.Platform;
 using Game.Tests.Platform;
 using Game.Tests.Support;
@@ -63,5 +64,56 @@ public sealed class ControllerNetworkTests
         Pump(() => remote.PoseReceived);
         Assert.Equal(new Vector3(7, 5, 6), remote.Transform.Position);
         Assert.True(remote.name_text!.Get<TextMesh3D>()!.Enabled);
+    }
+    [Fact]
+    public void PeerAlreadyInTheRoom_GetsTheLocalPlayersSpawnGenderNameWingSizeAndPose()
+    {
+        using var rig = new PlexonRig();
+        var bot = rig.BotInRoom();
+        var calls = new List<string>();
+        var poses = new BotTextObserver();
+        NetworkView? seen = null;
+        bot.ViewSpawned += v =>
+        {
+            if (v.IsLocal) return;
+            seen = v;
+            v.Observe(poses);
+            v.RegisterRpc("ApplyGenre_RPC", c => calls.Add("ApplyGenre_RPC " + c.GetBool(0)));
+            v.RegisterRpc("SetName", c => calls.Add("SetName " + c.GetString(0)));
+            v.RegisterRpc("InitWingsSize", c => calls.Add("InitWingsSize"));
+        };
+
+        using var game = new GameFixture(new TestGame()
+            .With("Tests/vnet", () =>
+            {
+                StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
+                StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, rig.Port);
+                new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate);
+            })
+            .WithAssets(a => a.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)))),
+            startScene: "vnet");
+        var clock = Stopwatch.StartNew();
+        void Pump(Func<bool> until)
+        {
+            while (!until())
+            {
+                Assert.True(clock.Elapsed < PlexonRig.Deadline, "not reached before the deadline");
+                game.Host.RunFrame();
+                bot.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        Pump(() => CP_PA_W_PlayerControll.Instance is not null);
+        GlobalLevelVars.Name = "Ann";
+        EnterNameBase.Instance().NameWasEntered = true;
+        CP_PA_W_PlayerControll.Instance!.Transform.Position = new Vector3(3, 4, 5);
+        CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
+        Pump(() => calls.Count >= 3 && poses.Received.Any(t => t.Contains("3@4@5")));
+
+        Assert.Equal(PlayerTemplate, seen!.TemplatePath);
+        Assert.Contains("ApplyGenre_RPC False", calls);
+        Assert.Contains("SetName Ann", calls);
+        Assert.Contains("InitWingsSize", calls);
     }
 }

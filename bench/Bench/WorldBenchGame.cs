@@ -1,0 +1,43 @@
+namespace Bench;
+
+using Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scenes;
+using Game.App;
+using Game.Scenes;
+
+/// <summary>The game itself, with a flying local player added to the world scene (and a frame counter in the window).</summary>
+public sealed class WorldBenchGame : IGame
+{
+    private readonly VessaGame _game = new();
+    private readonly double _windowSeconds;
+
+    /// <param name="windowSeconds">Above zero: uncapped frames, counted for that long after a warm-up, then quit.</param>
+    public WorldBenchGame(double windowSeconds = 0) => _windowSeconds = windowSeconds;
+
+    public string ProductName => _game.ProductName;
+    public string VersionText => _game.VersionText;
+    public string FirstScene => WorldScene.Path;
+    public string DefaultTour => "";
+    public DrawFrameCounter? Counter { get; private set; }
+
+    public void Configure(EngineRuntime runtime)
+    {
+        _game.Configure(runtime);
+        if (_windowSeconds > 0)
+        {
+            runtime.TargetFrameRate = 0;
+            runtime.VSyncCount = 0;
+        }
+        runtime.Scenes.Loaded += OnLoaded;
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (scene.Name != "winds_replacement") return;
+        var bench = new SceneObject("World bench");
+        bench.Add<WorldBenchFlyer>();
+        if (_windowSeconds > 0) Counter = bench.Add<DrawFrameCounter>(c => c.Seconds = _windowSeconds);
+    }
+}
