@@ -27,6 +27,7 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         Client.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
         Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
         Client.JoinedRoom += _ => JoinedRoom?.Invoke();
+        Client.PlayerEntered += actor => PlayerEntered?.Invoke(actor);
         Client.ViewSpawned += OnViewSpawned;
         Client.ViewDestroyed += OnViewDestroyed;
     }
@@ -36,6 +37,9 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
     public event Action? JoinRandomFailed;
 
     public event Action? JoinedRoom;
+
+    /// <summary>Another player has come into the room (its actor number).</summary>
+    public event Action<int>? PlayerEntered;
 
     public PlexonClient Client { get; }
 

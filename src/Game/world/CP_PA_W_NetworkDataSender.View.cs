@@ -9,13 +9,30 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
     public SceneObject? mainPlayerThis;
     public CP_PA_W_PlayerControll? playerControllthis;
 
+    private PlexonRoomConnection? room;
+
     protected override void OnStarted()
     {
         mainPlayerThis = SceneObject;
         playerControllthis = Get<CP_PA_W_PlayerControll>();
         // The view is reliable and drops a text equal to the last one by itself.
-        Get<PlexonViewComponent>()?.Observe(this);
+        var view = Get<PlexonViewComponent>();
+        view?.Observe(this);
+        if (view is { IsMine: true } && GamePlatform.Rooms is PlexonRoomConnection rooms)
+        {
+            room = rooms;
+            rooms.PlayerEntered += OnPlayerEntered;
+        }
     }
+
+    protected override void OnDestroyed()
+    {
+        if (room is not null) room.PlayerEntered -= OnPlayerEntered;
+        room = null;
+    }
+
+    // A player standing still sends no pose, and a newcomer's copy of it stays hidden until one arrives.
+    private static void OnPlayerEntered(int actor) => SendPosAndRotRegular = true;
 
     protected override void OnFrame()
     {

@@ -116,4 +116,24 @@ public sealed class ControllerNetworkTests
         Assert.Contains("SetName Ann", calls);
         Assert.Contains("InitWingsSize", calls);
     }
+    [Fact]
+    public void PlayerStandingStill_SendsItsPoseWhenSomeoneComesIn_SoTheNewcomerSeesIt()
+    {
+        using var rig = new PlexonRig();
+        var game = rig.StartGame(() => new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate));
+        game.Host.Runtime.Assets.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)));
+        rig.Pump(() => CP_PA_W_PlayerControll.Instance is not null);
+        CP_PA_W_PlayerControll.Instance!.Transform.Position = new Vector3(8, 1, 9);
+        // Settled: whatever the start sent has gone, and nothing moves.
+        rig.PumpFor(TimeSpan.FromMilliseconds(300));
+
+        var poses = new BotTextObserver();
+        var newcomer = rig.Bot();
+        newcomer.ViewSpawned += v =>
+        {
+            if (!v.IsLocal) v.Observe(poses);
+        };
+        newcomer.JoinRandomRoom();
+        rig.Pump(() => poses.Received.Any(t => t.Contains("2%8@1@9@", StringComparison.Ordinal)));
+    }
 }

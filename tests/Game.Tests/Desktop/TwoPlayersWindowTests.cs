@@ -1,0 +1,105 @@
+namespace Game.Tests.Desktop;
+
+using System.Globalization;
+using Game.Chat;
+using Game.Platform;
+using Plexon.Server;
+using StbImageSharp;
+
+/// <summary>
+/// Two game processes in virtual screens meet in one room of a room server that this test runs: each screenshot
+/// shows the other player's character in its chosen variant, and it disappears when its owner leaves.
+/// </summary>
+public sealed class TwoPlayersWindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-two-").FullName;
+
+    [Fact]
+    public async Task TwoCopies_EachScreenshotShowsTheOtherPlayer_UntilItLeaves()
+    {
+        var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
+        Assert.True(ServerHost.TryStart(settings, null, out var server));
+        using var _ = server!;
+        server!.StartBackground();
+
+        // Max picks the man and stands still; Eva picks the woman later, walks ahead of him, turns round to face him
+        // and says hello. Each looks for the other's colour, which its own character does not wear.
+        var max = Player("max", "Max", server.Port, 1, """
+            3 click 0.39 0.42
+            8 click 0.5 0.87
+            13 screenshot alone
+            29 screenshot together
+            30 quit
+            """);
+        var eva = Player("eva", "Eva", server.Port, 2, """
+            15 click 0.6 0.42
+            20 click 0.5 0.87
+            21 hold Up
+            21.7 unhold Up
+            22.6 hold Left
+            24.6 unhold Left
+            25 click 1226 486
+            25.4 type hello Max
+            25.8 click 1172 666
+            26.3 click 1172 666
+            27 screenshot together
+            36 screenshot alone
+            36.5 quit
+            """);
+        var runs = await Task.WhenAll(new[] { max, eva }.Select(p => Task.Run(() => Launcher.Run(window: true, Timeout, p))));
+        foreach (var run in runs) Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+        var maxAlone = Count(Shot("max", "alone"));
+        var maxTogether = Count(Shot("max", "together"));
+        var evaTogether = Count(Shot("eva", "together"));
+        var evaAlone = Count(Shot("eva", "alone"));
+        Assert.True(maxTogether.Pink > maxAlone.Pink + 80, $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva");
+        Assert.True(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40, $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left");
+        // Eva's line reached Max.
+        Assert.Contains("TranslateGroupItem_CHAT_STRING", File.ReadAllText(Path.Combine(_folder, "max", "vessa.log")), StringComparison.Ordinal);
+    }
+
+    private string[] Player(string id, string name, int port, int seed, string tour)
+    {
+        var data = Path.Combine(_folder, id);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), $$"""
+            {
+              "{{PlexonRoomConnection.ServerAddressKey}}": { "type": "string", "value": "127.0.0.1" },
+              "{{PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{port}} },
+              "{{GlobalLevelVars.PlayerNameKey}}": { "type": "string", "value": "{{name}}" }
+            }
+            """);
+        var tourFile = Path.Combine(data, "world.tour");
+        File.WriteAllText(tourFile, tour + "\n");
+        return ["--tour", tourFile, "--screenshots", data, "--data-dir", data, "--hidden", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--set", "worldKeys=1"];
+    }
+
+    private string Shot(string id, string name) => Path.Combine(_folder, id, name + ".png");
+
+    private static (int Blue, int Pink) Count(string file)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+        int blue = 0, pink = 0;
+        for (var i = 0; i < image.Data.Length; i += 3)
+        {
+            float r = image.Data[i] / 255f, g = image.Data[i + 1] / 255f, b = image.Data[i + 2] / 255f;
+            // The man's shirt: saturated blue with little red; the woman's dress: red well above green, blue between.
+            if (r < 0.3f && b > 0.45f && b > g + 0.3f) blue++;
+            else if (r > 0.35f && r > g + 0.2f && b > g + 0.05f && r > b) pink++;
+        }
+        return (blue, pink);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Environment.GetEnvironmentVariable("VESSA_KEEP") is null) Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
