@@ -62,6 +62,7 @@ public sealed class VessaGame : IGame
         CP_PA_W_NetworkDataSender.ResetForNewRun();
         CP_PA_W_NetworkDataHendler.ResetForNewRun();
         CP_PA_W_PlayerControll.ResetForNewRun();
+        CP_PA_W_ExampleGUI.ResetForNewRun();
         Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
         WingsManager.ResetForNewRun();

@@ -28,6 +28,7 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
         Client.JoinedRoom += _ => JoinedRoom?.Invoke();
         Client.PlayerEntered += actor => PlayerEntered?.Invoke(actor);
+        Client.Disconnected += (cause, _) => Disconnected?.Invoke(cause);
         Client.ViewSpawned += OnViewSpawned;
         Client.ViewDestroyed += OnViewDestroyed;
     }
@@ -40,6 +41,9 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
 
     /// <summary>Another player has come into the room (its actor number).</summary>
     public event Action<int>? PlayerEntered;
+
+    /// <summary>The connection has ended, asked for or not.</summary>
+    public event Action<DisconnectCause>? Disconnected;
 
     public PlexonClient Client { get; }
 

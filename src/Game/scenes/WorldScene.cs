@@ -2,12 +2,14 @@ namespace Game.Scenes;
 
 using Engine.Physics;
 using Game.App;
+using Game.Chat;
+using Game.Services;
 using Game.World;
 
 /// <summary>
 /// The winged world ("winds_replacement"): islands over the sea with hills, a mesa, a mountain and a
-/// tower, a smaller island across the strait, blue energy blocks to collect, and the connector that
-/// puts the local player into a room.
+/// tower, a smaller island across the strait, blue energy blocks to collect, the connector that
+/// puts the local player into a room, and the in-world screen.
 /// </summary>
 public static class WorldScene
 {
@@ -15,6 +17,9 @@ public static class WorldScene
     public const string TerrainName = "Terrain";
     public const string EnergyName = "EnergyBlock";
     public const string ConnectorName = "InitServer";
+    public const string ScreenName = "CP_PA_W_ExampleGUI";
+    public const string StatisticsName = "StatisticServiceMono";
+    public const string RealChatOption = "realChat";
 
     public static readonly Color SkyTop = new(0.2f, 0.42f, 0.78f);
     public static readonly Color SkyHorizon = new(0.74f, 0.85f, 0.95f);
@@ -74,6 +79,34 @@ public static class WorldScene
         connector.Add<CP_PA_W_InitServer>();
 
         if (WorldSceneKeys.Wanted) new SceneObject("WorldKeys").Add<WorldSceneKeys>();
+        Screen(RealChat);
+        Statistics();
+    }
+
+    /// <summary>On (the default): the free-text chat; "--set realChat=0" picks the phrase chat.</summary>
+    public static bool RealChat => !(AppInfo.Options.Extra.TryGetValue(RealChatOption, out var v) && v == "0");
+
+    /// <summary>
+    /// The in-world screen with its name entry, and the chat it draws. The chats are the singletons they make of
+    /// themselves on first use: a second one on the screen's object would never be the one drawn.
+    /// </summary>
+    public static SceneObject Screen(bool realChat)
+    {
+        var screen = new SceneObject(ScreenName);
+        screen.Add<CP_PA_W_ExampleGUI>(g => g.realChat = realChat);
+        screen.Add<GUIEnterName2>();
+        if (realChat) _ = MyChat.Instance;
+        else _ = MyChatReplacement.Instance;
+        return screen;
+    }
+
+    // Kept across loads and made once a run: every further one would report each scene change once more.
+    private static void Statistics()
+    {
+        if (SceneObject.Find(StatisticsName) is { IsDestroyed: false }) return;
+        var statistics = new SceneObject(StatisticsName);
+        statistics.Add<StatisticServiceMono>();
+        statistics.KeepAcrossLoads();
     }
 
     /// <summary>The ground's height at world (x, z); the terrain's samples lie on it.</summary>

@@ -67,6 +67,7 @@ public sealed class CP_PA_W_InitServer : Component
             player.Tag = "Player";
         }
         EnsureDispatcherContainer();
+        WorldConnectionKeeper.Ensure();
         SceneObject.Destroy();
     }
 

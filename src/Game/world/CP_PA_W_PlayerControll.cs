@@ -95,6 +95,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
         playerFootGround ??= SceneObject.GetInChildren<PlayerFootGround>(includeInactive: true);
         if (IsLocal)
         {
+            if (CP_PA_W_ExampleGUI.Instance is { } screen) screen.EventButtonHolding_FlyFront += FlyFrontHold;
             ApplyGenre_RPC(GlobalLevelVars.GenreIsMale);
             View?.RpcAllBuffered("ApplyGenre_RPC", GlobalLevelVars.GenreIsMale);
             if (cam is not null)
@@ -115,6 +116,11 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
             HideUntilFirstPose();
         }
         transformMy = Transform;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (CP_PA_W_ExampleGUI.Instance is { } screen) screen.EventButtonHolding_FlyFront -= FlyFrontHold;
     }
 
     protected override void OnFrame()

@@ -1,0 +1,390 @@
+namespace Game.Tests.World;
+
+using Engine.Animation;
+using Engine.Application;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Game.App;
+using Game.Chat;
+using Game.Gui.ScreenPersantage_v1f1;
+using Game.Platform;
+using Game.Scenes;
+using Game.Services;
+using Game.Tests.Platform;
+using Game.Tests.Support;
+using Game.World;
+using static Game.Tests.World.ControllerTestPlayer;
+using EnCurentGUI = Game.World.CP_PA_W_ExampleGUI.EnCurentGUI;
+
+public sealed class InWorldScreenTests : IDisposable
+{
+    private const int W = 1280, H = 720;
+
+    // At 1280 x 720 a unit is 7.2 px: the buttons' side b is 108, the gap h 14.
+    private const int B = 108, Gap = 14;
+    private const float Row = H - B / 2f;
+    private const float FX = Gap + B + B / 2f, FFX = 2 * (Gap + B) + B / 2f, HelloX = W - 2 * B - Gap + B / 2f, HideX = W - B / 2f;
+    private const string Welcome = "Hi. This is chat. You can write messages.";
+
+    /// <summary>The screen as the world scene builds it, then the local player (male) and the dispatcher.</summary>
+    private sealed class Rig : IDisposable
+    {
+        private readonly GameFixture _game;
+
+        /// <summary>Drives a game that is already running; its room connection stays the game's.</summary>
+        public Rig(GameFixture game) => _game = game;
+
+        public Rig(bool realChat = true, int width = W, int height = H)
+        {
+            _game = new GameFixture(new TestGame().With("Tests/inWorld", () =>
+            {
+                GlobalLevelVars.GenreIsMale = true;
+                WorldScene.Screen(realChat);
+                Build("Player", mine: true);
+                CP_PA_W_InitServer.EnsureDispatcherContainer();
+            }), startScene: "inWorld", width: width, height: height);
+            GamePlatform.Rooms = Rooms;
+            Host.RunFrame();
+        }
+
+        public RecordingRoomConnection Rooms { get; } = new() { IsConnected = true, InRoom = true };
+        public HeadlessHost Host => _game.Host;
+        public string? ActiveScene => _game.ActiveScene;
+
+        public void Dispose() => _game.Dispose();
+
+        public void EnterName()
+        {
+            // The confirm button, centred under the name field.
+            var b = ScreenPersentage.PersentToPX(15);
+            Host.Tap(Host.ScreenWidth / 2f, Host.ScreenHeight - ScreenPersentage.PersentToPX(5) - b / 2f);
+            Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+            GlobalLevelVars.stringToSendBN = "";
+        }
+
+        public OverlayItem? Drawn(string text) => Host.Drawn.Overlay.Where(o => o.Text == text).Cast<OverlayItem?>().FirstOrDefault();
+
+        /// <summary>Where the control with this caption was drawn: its background, just before its padded text.</summary>
+        public Rect? Control(string text)
+        {
+            var overlay = Host.Drawn.Overlay;
+            var i = overlay.FindIndex(o => o.Text == text);
+            return i > 0 && overlay[i - 1].Kind != OverlayKind.Text ? overlay[i - 1].Rect : null;
+        }
+
+        public void Escape(int framesAfter)
+        {
+            Host.TapKey(Key.Escape);
+            Host.RunFrames(framesAfter);
+        }
+    }
+
+    private Rig? _defaultRig;
+
+    private Rig Main => _defaultRig ??= new Rig();
+
+    public void Dispose() => _defaultRig?.Dispose();
+
+    private HeadlessHost Host => Main.Host;
+    private static CP_PA_W_ExampleGUI Screen => CP_PA_W_ExampleGUI.Instance!;
+    private static WingsManager Wings => Controller("Player").windManager!;
+    private static Animator Gestures => Wings.Get<Animator>()!;
+    private static Transform PlayerAt => Player("Player").Transform;
+
+    private void EnterName() => Main.EnterName();
+
+    private OverlayItem? Drawn(string text) => Main.Drawn(text);
+
+    private void Escape(int framesAfter) => Main.Escape(framesAfter);
+
+    [Fact]
+    public void Screen_GoesFromNameEntryToGameToMenuAndBack_AndBackLeavesTheRoomThenLoadsTheGenderSelection()
+    {
+        Assert.NotNull(Drawn("Play"));
+        Assert.Same(Screen, SceneObject.Find(WorldScene.ScreenName)!.Get<CP_PA_W_ExampleGUI>());
+        Assert.Equal(EnCurentGUI.ENTER_NAME, Screen.enCurentGUI);
+        Assert.Null(Drawn("F"));
+
+        EnterName();
+        Host.RunFrame();
+        Assert.Null(Drawn("Play"));
+        foreach (var (label, x) in new[] { ("F", Gap + B), ("FF", 2 * (Gap + B)), ("1", W - 2 * B - Gap), ("2", W - B) })
+        {
+            Assert.Equal(new Rect(x, H - B, B, B), Main.Control(label));
+        }
+        Assert.True(EnterNameBase.Instance().NameWasEntered);
+
+        // The menu opens a tenth of a second after the press, not before: 5 frames later it is still closed.
+        Escape(framesAfter: 6);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Host.RunFrames(2);
+        Assert.Equal(EnCurentGUI.MAIN_MENU, Screen.enCurentGUI);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.lastGUIState);
+        Assert.Equal(new Rect(0, H - B, B, B), Main.Control("<<"));
+        Assert.Null(Drawn("F"));
+        Assert.Null(Drawn(Welcome));
+
+        Escape(framesAfter: 8);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Assert.NotNull(Drawn("F"));
+
+        Escape(framesAfter: 8);
+        Assert.Empty(Main.Rooms.Disconnects);
+        Host.Tap(B / 2f, H - B / 2f);
+        var (loaderTarget, loadPending) = Assert.Single(Main.Rooms.Disconnects);
+        Assert.Equal("", loaderTarget);
+        Assert.False(loadPending);
+        Host.RunFrames(2);
+        Assert.Equal("genreSeletion", Main.ActiveScene);
+    }
+
+    public static TheoryData<bool, int[], EnCurentGUI, EnCurentGUI> EscapeCases => new()
+    {
+        // A press in the game only opens the menu; one in the menu only closes it.
+        { true, [0], EnCurentGUI.MAIN_MENU, EnCurentGUI.GAME_GUI },
+        { true, [0, 30], EnCurentGUI.GAME_GUI, EnCurentGUI.GAME_GUI },
+        // Two presses within 0.1 s count as one.
+        { true, [0, 3], EnCurentGUI.MAIN_MENU, EnCurentGUI.GAME_GUI },
+        { true, [0, 3, 30, 33], EnCurentGUI.GAME_GUI, EnCurentGUI.GAME_GUI },
+        // From the name entry and back to it.
+        { false, [0], EnCurentGUI.MAIN_MENU, EnCurentGUI.ENTER_NAME },
+        { false, [0, 30], EnCurentGUI.ENTER_NAME, EnCurentGUI.ENTER_NAME },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeCases))]
+    public void Escape_ActsOnceATenthOfASecondAfterTheLastPress(bool named, int[] pressFrames, EnCurentGUI expected, EnCurentGUI stored)
+    {
+        if (named) EnterName();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            if (pressFrames.Contains(frame)) Host.TapKey(Key.Escape);
+            Host.RunFrame();
+        }
+        Assert.Equal(expected, Screen.enCurentGUI);
+        Assert.Equal(stored, Screen.lastGUIState);
+        Assert.Equal(expected == EnCurentGUI.ENTER_NAME, Drawn("Play") is not null);
+    }
+
+    public static TheoryData<string, float, string, string, bool> OneFinger => new()
+    {
+        // Opening the wings plays and queues IDLE before WINGS_ON.
+        { "F", FX, "0%1&5%&", "6%&", true },
+        { "FF", FFX, "0%1&5%&", "6%&", true },
+        { "1", HelloX, "0%3&", "0%1&", false },
+        { "2", HideX, "", "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneFinger))]
+    public void Button_PressHoldAndRelease_ActOnTheLocalPlayerAndQueueTheirItems(string label, float x, string queuedOnPress, string queuedOnRelease, bool wingsOpenWhileHeld)
+    {
+        EnterName();
+        Host.TouchDown(1, x, Row);
+        Host.RunFrames(10);
+        Assert.Equal(queuedOnPress, GlobalLevelVars.stringToSendBN);
+        Assert.Equal(wingsOpenWhileHeld, Wings.IsActive);
+        Assert.Equal(label == "1", Gestures.GetBool("hello"));
+        Assert.Equal(label != "2", Wings.wingLeft!.visible);
+
+        GlobalLevelVars.stringToSendBN = "";
+        Host.TouchUp(1);
+        Host.RunFrame();
+        Assert.Equal(queuedOnRelease, GlobalLevelVars.stringToSendBN);
+        Assert.False(Wings.IsActive);
+        Assert.False(Gestures.GetBool("hello"));
+        Assert.Equal(label != "2", Wings.wingLeft!.visible);
+    }
+
+    [Fact]
+    public void F_PressedAndReleasedBetweenTwoTicks_GoesOutAsExactlyTheGestureAndBothWingItems()
+    {
+        EnterName();
+        Sender("Player").WriteViewText();
+        Host.TouchDown(1, FX, Row);
+        Host.RunFrame();
+        Host.TouchUp(1);
+        Host.RunFrame();
+        Assert.Equal("0%1&5%&6%&", GlobalLevelVars.stringToSendBN);
+        Assert.StartsWith("0%1&5%&6%&", Sender("Player").WriteViewText());
+        Assert.Equal("", GlobalLevelVars.stringToSendBN);
+    }
+
+    [Fact]
+    public void FF_Held_FliesTheLocalPlayerForwardEveryFrameAfterThePress_OnTopOfTheTouchWalk()
+    {
+        EnterName();
+        var walk = 5f / 60f;
+        var before = PlayerAt.Position.Z;
+        Host.TouchDown(1, FFX, Row);
+        Host.RunFrames(10);
+        // A finger on the left half walks as well; the held button adds a step in each frame but the first.
+        Assert.Equal(before + 10 * walk + 9 * walk, PlayerAt.Position.Z, 3);
+    }
+
+    [Fact]
+    public void TwoFingers_OnFAndFF_EachReportItsOwnStates_AndEitherReleaseClosesTheWings()
+    {
+        EnterName();
+        Host.TouchDown(1, FX, Row);
+        Host.RunFrame();
+        Host.TouchDown(2, FFX, Row);
+        Host.RunFrame();
+        // Already open: no second IDLE, but WINGS_ON all the same.
+        Assert.Equal("0%1&5%&5%&", GlobalLevelVars.stringToSendBN);
+
+        Host.TouchUp(1);
+        Host.RunFrame();
+        Assert.False(Wings.IsActive);
+        Assert.Equal("0%1&5%&5%&6%&", GlobalLevelVars.stringToSendBN);
+        var z = PlayerAt.Position.Z;
+        Host.RunFrame();
+        Assert.True(PlayerAt.Position.Z > z + 1.5f * 5f / 60f, "FF still flies forward while held");
+
+        Host.TouchUp(2);
+        Host.RunFrame();
+        Assert.Equal("0%1&5%&5%&6%&6%&", GlobalLevelVars.stringToSendBN);
+    }
+
+    [Fact]
+    public void Hello_WhileFlying_PlaysNothing_ButItsReleasePlaysAndQueuesIdle()
+    {
+        EnterName();
+        Host.TouchDown(1, FX, Row);
+        Host.RunFrame();
+        GlobalLevelVars.stringToSendBN = "";
+        Host.TouchDown(2, HelloX, Row);
+        Host.RunFrames(3);
+        Assert.False(Gestures.GetBool("hello"));
+        Assert.Equal("", GlobalLevelVars.stringToSendBN);
+        Host.TouchUp(2);
+        Host.RunFrame();
+        Assert.Equal("0%1&", GlobalLevelVars.stringToSendBN);
+        Assert.True(Wings.IsActive);
+    }
+
+    [Fact]
+    public void OpenFreeTextChat_HidesTheButtons_AndTheWingsKeepTheirState()
+    {
+        EnterName();
+        Host.TouchDown(1, FX, Row);
+        Host.RunFrame();
+        Assert.True(Wings.IsActive);
+
+        // "CH", at the right edge 40 units above the bottom.
+        Host.Tap(W - B / 2f, H - 288 + B / 2f);
+        Assert.True(MyChat.Instance.InputActiv);
+        Host.TouchUp(1);
+        Host.RunFrames(3);
+        Assert.True(Wings.IsActive);
+        Assert.All(new[] { "F", "FF", "1", "2" }, l => Assert.Null(Drawn(l)));
+        Assert.NotNull(Drawn("SEND"));
+
+        // "SEND" with nothing typed closes the chat: the buttons return and the wings are still open.
+        Host.Tap(W - 108, H - B / 2f);
+        Assert.False(MyChat.Instance.InputActiv);
+        Host.RunFrame();
+        Assert.NotNull(Drawn("F"));
+        Assert.True(Wings.IsActive);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 366, 670)]
+    [InlineData(1920, 1080, 549, 1005)]
+    public void ChatStrip_FillsTheBottomEdgeBetweenFFAndOne(int width, int height, float x, float stripWidth)
+    {
+        using var t = new Rig(realChat: true, width, height);
+        t.EnterName();
+        t.Host.RunFrame();
+        // x = 3h + 3b, width = W - 5b - 5h, as high as a button.
+        var b = ScreenPersentage.PersentToPX(15);
+        var h = ScreenPersentage.PersentToPX(2);
+        Assert.Equal((3 * h + 3 * b, width - 5 * b - 5 * h), ((int)x, (int)stripWidth));
+        var strip = t.Drawn(Welcome)!.Value.Rect;
+        Assert.Equal(new Rect(x, height - b, stripWidth, b), strip);
+        Assert.Equal(new Rect(x, 0, stripWidth, b), CP_PA_W_ExampleGUI.Instance!._rectChatSmall);
+    }
+
+    [Fact]
+    public void PhraseChat_WhenChosen_IsDrawnInstead_AndTakesControlWhileOpen()
+    {
+        using var t = new Rig(realChat: false);
+        Assert.NotNull(t.Drawn("Play"));
+        t.EnterName();
+        t.Host.RunFrame();
+        Assert.Equal(new Rect(0, 0, W, 50), t.Drawn(Welcome)?.Rect);
+        Assert.NotNull(t.Drawn("F"));
+
+        var player = Controller("Player");
+        t.Host.Tap(W - B / 2f, H - 288 + B / 2f);
+        Assert.True(MyChatReplacement.Instance.InputActiv);
+        Assert.False(player.CanControl);
+        t.Host.RunFrame();
+        Assert.Null(t.Drawn("F"));
+
+        // "SEND" with no phrase chosen closes it and gives control back.
+        t.Host.Tap(W - 108, H - B / 2f);
+        Assert.False(MyChatReplacement.Instance.InputActiv);
+        Assert.True(player.CanControl);
+    }
+
+    [Fact]
+    public void WorldScene_CarriesTheScreenAndItsChat_AndFFFliesTheSpawnedPlayerOnEveryVisit()
+    {
+        using var net = new PlexonRig();
+        var game = net.StartGame(WorldScene.Build);
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            net.Pump(() => CP_PA_W_PlayerControll.Instance is { IsRemoved: false } && CP_PA_W_ExampleGUI.Instance is not null);
+            var screen = CP_PA_W_ExampleGUI.Instance!;
+            Assert.Same(screen, SceneObject.Find(WorldScene.ScreenName)!.Get<CP_PA_W_ExampleGUI>());
+            Assert.Same(GUIEnterName2.Instance, screen.Get<GUIEnterName2>());
+            Assert.True(screen.realChat);
+            Assert.NotNull(SceneObject.Find(MyChat.ObjectName));
+            Assert.Equal(EnCurentGUI.ENTER_NAME, screen.enCurentGUI);
+            Assert.Single(SceneObject.FindComponents<StatisticServiceMono>());
+
+            var rig = new Rig(game);
+            rig.EnterName();
+            var player = CP_PA_W_PlayerControll.Instance!.Transform;
+            var from = player.Position;
+            rig.Host.TouchDown(1, FFX, Row);
+            rig.Host.RunFrames(20);
+            rig.Host.TouchUp(1);
+            rig.Host.RunFrame();
+            var moved = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(player.Position.X, player.Position.Z));
+            // Walking alone would take the player 20 x 5/60 units.
+            Assert.True(moved > 2.5f, $"visit {visit}: moved {moved}");
+
+            rig.Escape(framesAfter: 8);
+            rig.Host.Tap(B / 2f, H - B / 2f);
+            net.Pump(() => game.ActiveScene == "genreSeletion");
+            Assert.False(GamePlatform.Rooms.InRoom);
+            SceneLoader.LoadScene("winds_replacement");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    public void RealChat_IsOnUnlessTheOptionTurnsItOff(string? option, bool realChat)
+    {
+        using var game = new GameFixture(new TestGame().With("Tests/empty", () => { }), startScene: "empty");
+        if (option is not null) AppInfo.Options.Extra[WorldScene.RealChatOption] = option;
+        Assert.Equal(realChat, WorldScene.RealChat);
+    }
+
+    [Fact]
+    public void BackToMainManu_QuitsOnEscape()
+    {
+        using var game = new GameFixture(new TestGame().With("Tests/quit", () => new SceneObject("Quit").Add<CP_PA_W_BackToMainManu>()), startScene: "quit");
+        game.Host.RunFrames(3);
+        Assert.False(game.Host.QuitRequested);
+        game.Host.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        Assert.True(game.Host.QuitRequested);
+    }
+}
