@@ -326,6 +326,8 @@ public static class Gui
         var state = style.State(kind);
         if (state.Background is null && kind != StyleStateKind.Normal) state = style.Normal;
         var screen = s.ToScreen(rect);
+        // Wholly clipped away, as most of a long scroll view's content is: nothing of it would show.
+        if (s.Clip is { } visible && (screen.XMax <= visible.X || screen.X >= visible.XMax || screen.YMax <= visible.Y || screen.Y >= visible.YMax)) return;
         if (state.Background is { } bg)
         {
             Emit(new OverlayItem(OverlayKind.Texture, screen, s.Tint, bg, Clip: s.Clip, Source: source, Border: style.Border.ToEdges(), State: kind));

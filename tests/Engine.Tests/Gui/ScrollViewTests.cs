@@ -90,10 +90,11 @@ public sealed class ScrollViewTests : IDisposable
         _scroll = new Vector2(0, 50);
         _rig.Frame();
 
+        // Rows 1 to 3 reach into the visible area; the others, wholly outside it, are not drawn at all.
         var rows = _rig.Overlay.Where(o => o.Source == "button" && o.Kind == OverlayKind.Texture).ToArray();
-        Assert.Equal(10, rows.Length);
-        Assert.Equal(new Rect(100, 50, 180, 30), rows[0].Rect);
-        Assert.Equal(new Rect(100, 170, 180, 30), rows[3].Rect);
+        Assert.Equal(3, rows.Length);
+        Assert.Equal(new Rect(100, 90, 180, 30), rows[0].Rect);
+        Assert.Equal(new Rect(100, 170, 180, 30), rows[2].Rect);
         Assert.All(_rig.Overlay.Where(o => o.Source == "button"), o => Assert.Equal(Visible, o.Clip));
         Assert.All(_rig.Overlay.Where(o => o.Source is "scrollbar" or "thumb"), o => Assert.Null(o.Clip));
     }
