@@ -1,6 +1,7 @@
 using Engine.Application;
 using Engine.Raylib;
 using Game.App;
+using Game.Services;
 
 var options = EngineOptions.Parse(args);
 if (options.ShowHelp)
@@ -8,6 +9,7 @@ if (options.ShowHelp)
     Console.WriteLine(EngineOptions.Usage);
     return 0;
 }
+if (!StatisticsSettings.TryApplyOption(options.Extra)) options.Errors.Add($"bad setting '{StatisticsSettings.OptionName}' (expected an http or https address)");
 if (options.Errors.Count > 0)
 {
     foreach (var e in options.Errors) Console.Error.WriteLine(e);

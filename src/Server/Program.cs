@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Plexon.Server;
 using Server;
 using Server.Bots;
+using Server.Web;
 
 ServerOptions options;
 try
@@ -44,14 +45,40 @@ if (options.Bots > 0)
     return 0;
 }
 
-if (!ServerHost.TryStart(options.Server, Log, out var host))
+StudioWeb? web = null;
+if (options.WebEndpoints)
 {
-    Log($"cannot bind {options.Server.BindAddress}:{options.Server.Port}: the port is taken or the address is not local");
-    return 1;
+    web = await StudioWeb.TryStartAsync(options.Web, Log);
+    if (web is null)
+    {
+        return 1;
+    }
 }
-using (host)
+try
 {
-    Log($"accepting application id(s) {string.Join(", ", options.Server.ApplicationIds)}; Ctrl+C stops");
-    host!.Run(stop.Token);
+    if (!options.Rooms)
+    {
+        Log("web endpoints only; Ctrl+C stops");
+        stop.Token.WaitHandle.WaitOne();
+        return 0;
+    }
+    if (!ServerHost.TryStart(options.Server, Log, out var host))
+    {
+        Log($"cannot bind {options.Server.BindAddress}:{options.Server.Port}: the port is taken or the address is not local");
+        return 1;
+    }
+    using (host)
+    {
+        Log($"accepting application id(s) {string.Join(", ", options.Server.ApplicationIds)}; Ctrl+C stops");
+        host!.Run(stop.Token);
+    }
+    return 0;
 }
-return 0;
+finally
+{
+    if (web is not null)
+    {
+        await web.DisposeAsync();
+        Log("web endpoints stopped");
+    }
+}

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plexon;
 using Plexon.Server;
+using Server.Web;
 
 namespace Server;
 
@@ -8,9 +9,9 @@ namespace Server;
 internal sealed class ServerOptions
 {
     public const string Usage = """
-        VessaServer: the Plexon room server of Vessa.
+        VessaServer: the Plexon room server of Vessa, and the studio's web endpoints beside it.
 
-        Server (default):
+        Server (default: rooms and web endpoints):
           --port N                     UDP port (default 47810)
           --bind ADDR                  IPv4 address to bind (default 127.0.0.1; 0.0.0.0 for every interface)
           --app-id ID                  accepted application id; repeat for several (default vessa)
@@ -22,6 +23,15 @@ internal sealed class ServerOptions
           --max-rooms N                rooms on the server (default 500)
           --timeout MS                 a silent client is dropped after this (default 5000)
           --status-interval S          seconds between status lines, 0 for none (default 5)
+          --no-rooms                   web endpoints only
+          --no-web                     rooms only
+
+        Web endpoints (statistics records posted to /zelto/recordStats.php, the latest listed at /zelto/stats):
+          --web-port N                 TCP port (default 5080)
+          --web-bind ADDR              IP address to bind (default 127.0.0.1; 0.0.0.0 for every interface)
+          --stats-db PATH              SQLite file of the records, created if missing
+                                       (default: stats.db in the user's data folder, beside the game's settings)
+          --max-body-bytes N           largest request body; a larger one is refused (default 16384)
 
         Bots:
           --bots N                     connect N bot players instead of serving
@@ -36,6 +46,9 @@ internal sealed class ServerOptions
         """;
 
     public ServerSettings Server { get; private set; } = new();
+    public WebSettings Web { get; private set; } = new();
+    public bool Rooms { get; private set; } = true;
+    public bool WebEndpoints { get; private set; } = true;
     public int Bots { get; private set; }
     public string Connect { get; private set; } = "127.0.0.1";
     public string GameVersion { get; private set; } = "dev";
@@ -54,6 +67,9 @@ internal sealed class ServerOptions
         int maxPlayers = defaults.MaxPlayers, maxRooms = defaults.MaxRooms, timeout = defaults.DisconnectTimeoutMs;
         double statusInterval = defaults.StatusIntervalSeconds;
         var appIds = new List<string>();
+        var webDefaults = new WebSettings();
+        string webBind = webDefaults.BindAddress, statsDb = webDefaults.DatabasePath;
+        int webPort = webDefaults.Port, maxBodyBytes = webDefaults.MaxBodyBytes;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -76,6 +92,12 @@ internal sealed class ServerOptions
                 case "--max-rooms": maxRooms = Int(1); break;
                 case "--timeout": timeout = Int(100); break;
                 case "--status-interval": statusInterval = Number(); break;
+                case "--no-rooms": options.Rooms = false; break;
+                case "--no-web": options.WebEndpoints = false; break;
+                case "--web-port": webPort = Int(0); break;
+                case "--web-bind": webBind = Value(); break;
+                case "--stats-db": statsDb = Value(); break;
+                case "--max-body-bytes": maxBodyBytes = Int(64); break;
                 case "--bots": options.Bots = Int(1); break;
                 case "--connect": options.Connect = Value(); break;
                 case "--game-version": options.GameVersion = Value(); break;
@@ -94,6 +116,29 @@ internal sealed class ServerOptions
         {
             throw new FormatException("--port needs a port number up to 65535");
         }
+        if (!System.Net.IPAddress.TryParse(webBind, out _))
+        {
+            throw new FormatException($"--web-bind needs an IP address, not '{webBind}'");
+        }
+        if (webPort > 65535)
+        {
+            throw new FormatException("--web-port needs a port number up to 65535");
+        }
+        if (string.IsNullOrWhiteSpace(statsDb))
+        {
+            throw new FormatException("--stats-db needs a file path");
+        }
+        if (!options.Rooms && !options.WebEndpoints)
+        {
+            throw new FormatException("--no-rooms and --no-web leave nothing to serve");
+        }
+        options.Web = new WebSettings
+        {
+            BindAddress = webBind,
+            Port = webPort,
+            DatabasePath = statsDb,
+            MaxBodyBytes = maxBodyBytes,
+        };
         options.Server = new ServerSettings
         {
             BindAddress = bind,

@@ -16,5 +16,7 @@ public static class PreloadScene
         events.Add<EventSystemMono>(m => m.eventSystem = system);
         events.Add<PersistantGobjectMono>();
         new SceneObject("Preload").Add<PreloadMono>();
+        // From the first scene on, so that every later scene change is reported.
+        WorldScene.Statistics();
     }
 }

@@ -101,7 +101,7 @@ public static class WorldScene
     }
 
     // Kept across loads and made once a run: every further one would report each scene change once more.
-    private static void Statistics()
+    internal static void Statistics()
     {
         if (SceneObject.Find(StatisticsName) is { IsDestroyed: false }) return;
         var statistics = new SceneObject(StatisticsName);

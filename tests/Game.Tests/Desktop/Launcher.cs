@@ -1,6 +1,7 @@
 namespace Game.Tests.Desktop;
 
 using System.Diagnostics;
+using Game.Tests.Support;
 
 /// <summary>
 /// Starts the real launcher (the built Vessa.dll beside the tests) as its own process, in a virtual
@@ -28,6 +29,8 @@ internal static class Launcher
             start.FileName = dotnet;
         }
         start.ArgumentList.Add(Dll);
+        // Test runs report their statistics to nobody (the discard port), not to a studio server that may be up.
+        foreach (var a in new[] { "--set", "statsHost=" + QuietStatistics.Host }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");

@@ -1,0 +1,178 @@
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Server.Web;
+
+/// <summary>
+/// The studio's web endpoints over HTTP: the game's statistics records come in at <see cref="RecordPath"/>
+/// as a form field "data" and are stored; <see cref="PagePath"/> lists the latest for the operator.
+/// The log callback is called on the request threads.
+/// </summary>
+internal sealed class StudioWeb : IAsyncDisposable
+{
+    public const string RecordPath = "/zelto/recordStats.php";
+    public const string PagePath = "/zelto/stats";
+    public const string DataField = "data";
+
+    private readonly WebApplication _app;
+    private readonly StatsStore _store;
+    private readonly WebSettings _settings;
+    private readonly Action<string> _log;
+    private int _disposed;
+
+    private StudioWeb(WebApplication app, StatsStore store, WebSettings settings, Action<string> log)
+    {
+        _app = app;
+        _store = store;
+        _settings = settings;
+        _log = log;
+        app.MapPost(RecordPath, Record);
+        app.MapGet(PagePath, Page);
+    }
+
+    public StatsStore Store => _store;
+
+    /// <summary>The port listened on; the chosen one when the settings asked for any free port.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>Opens the database and binds the port; null, after logging why, when either fails.</summary>
+    public static async Task<StudioWeb?> TryStartAsync(WebSettings settings, Action<string> log)
+    {
+        StatsStore store;
+        try
+        {
+            store = new StatsStore(settings.DatabasePath);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            log($"cannot open the statistics database {settings.DatabasePath}: {e.Message}");
+            return null;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, ProcessLifetime>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port);
+        });
+        var web = new StudioWeb(builder.Build(), store, settings, log);
+        try
+        {
+            await web._app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            log($"cannot bind {settings.BindAddress}:{settings.Port} for the web endpoints: {e.Message}");
+            await web.DisposeAsync();
+            return null;
+        }
+        var address = web._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        web.Port = new Uri(address).Port;
+        log($"web endpoints on {address}: records to {RecordPath}, the latest at {PagePath}; stored in {store.FilePath}");
+        return web;
+    }
+
+    private async Task Record(HttpContext http)
+    {
+        var request = http.Request;
+        var from = http.Connection.RemoteIpAddress;
+        if (request.ContentLength > _settings.MaxBodyBytes)
+        {
+            _log($"stats: refused a {request.ContentLength}-byte body from {from}, over the {_settings.MaxBodyBytes}-byte limit");
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too large");
+            return;
+        }
+        if (!request.HasFormContentType)
+        {
+            await Answer(http, StatusCodes.Status400BadRequest, "expected a form with the field data");
+            return;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            // A body sent without its length is cut off here, at the limit.
+            _log($"stats: refused a body from {from}, over the {_settings.MaxBodyBytes}-byte limit");
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too large");
+            return;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            // A broken multipart body ends in an IOException too (BadHttpRequestException is one).
+            await Answer(http, StatusCodes.Status400BadRequest, "malformed form");
+            return;
+        }
+        if (!form.TryGetValue(DataField, out var values) || values.Count == 0 || values[0] is null)
+        {
+            await Answer(http, StatusCodes.Status400BadRequest, "missing the field data");
+            return;
+        }
+        var data = values[0]!;
+        long id;
+        try
+        {
+            id = _store.Add(data, DateTime.UtcNow);
+        }
+        catch (SqliteException e)
+        {
+            // The game logs a failed upload; a record that was not kept must not look stored.
+            _log($"stats: cannot store a record from {from}: {e.Message}");
+            await Answer(http, StatusCodes.Status500InternalServerError, "not stored");
+            return;
+        }
+        _log($"stats: record {id} stored, {Encoding.UTF8.GetByteCount(data)} bytes from {from}");
+        await Answer(http, StatusCodes.Status200OK, "recorded");
+    }
+
+    private async Task Page(HttpContext http)
+    {
+        // Records carry players' chat lines: only the operator on this machine reads them.
+        if (!IsLoopback(http.Connection.RemoteIpAddress))
+        {
+            await Answer(http, StatusCodes.Status403Forbidden, "the page answers on this machine only");
+            return;
+        }
+        var records = _store.Latest(StatsPage.Limit(http.Request.Query["limit"]));
+        http.Response.ContentType = "text/html; charset=utf-8";
+        await http.Response.WriteAsync(StatsPage.Render(records, _store.Count()), http.RequestAborted);
+    }
+
+    private static bool IsLoopback(IPAddress? address) =>
+        address is not null && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
+
+    private static Task Answer(HttpContext http, int status, string text)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(text + "\n", http.RequestAborted);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _store.Dispose();
+        }
+    }
+}

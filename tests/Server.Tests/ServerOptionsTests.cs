@@ -1,0 +1,33 @@
+namespace Server.Tests;
+
+public sealed class ServerOptionsTests
+{
+    [Fact]
+    public void WebOptions_AreRead_AndDefaultToLoopbackOnThePortTheGameNames()
+    {
+        var defaults = ServerOptions.Parse([]);
+        Assert.True(defaults.Rooms);
+        Assert.True(defaults.WebEndpoints);
+        Assert.Equal("127.0.0.1", defaults.Web.BindAddress);
+        Assert.Equal(5080, defaults.Web.Port);
+        Assert.Equal(16 * 1024, defaults.Web.MaxBodyBytes);
+        Assert.Equal("stats.db", Path.GetFileName(defaults.Web.DatabasePath));
+        Assert.True(Path.IsPathRooted(defaults.Web.DatabasePath));
+
+        var set = ServerOptions.Parse(["--no-rooms", "--web-port", "6001", "--web-bind", "0.0.0.0", "--stats-db", "s.db", "--max-body-bytes", "2048"]);
+        Assert.False(set.Rooms);
+        Assert.True(set.WebEndpoints);
+        Assert.Equal(("0.0.0.0", 6001, "s.db", 2048), (set.Web.BindAddress, set.Web.Port, set.Web.DatabasePath, set.Web.MaxBodyBytes));
+        Assert.False(ServerOptions.Parse(["--no-web"]).WebEndpoints);
+    }
+
+    [Theory]
+    [InlineData("--no-rooms", "--no-web")]
+    [InlineData("--web-port", "65536")]
+    [InlineData("--web-port", "-1")]
+    [InlineData("--web-bind", "localhost")]
+    [InlineData("--max-body-bytes", "10")]
+    [InlineData("--stats-db", " ")]
+    [InlineData("--stats-db")]
+    public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
+}
