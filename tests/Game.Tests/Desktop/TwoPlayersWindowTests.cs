@@ -14,6 +14,7 @@ public sealed class TwoPlayersWindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _folder = Directory.CreateTempSubdirectory("vessa-two-").FullName;
+    private bool _passed;
 
     [Fact]
     public async Task TwoCopies_EachScreenshotShowsTheOtherPlayer_UntilItLeaves()
@@ -25,27 +26,31 @@ public sealed class TwoPlayersWindowTests : IDisposable
 
         // Max picks the man and stands still; Eva picks the woman later, walks ahead of him, turns round to face him
         // and says hello. Each looks for the other's colour, which its own character does not wear.
+        // Generous times: a loaded machine takes longer over each scene load. Play is pressed twice in case the first
+        // press came before the name entry showed.
         var max = Player("max", "Max", server.Port, 1, """
             3 click 0.39 0.42
-            8 click 0.5 0.87
-            13 screenshot alone
-            29 screenshot together
-            30 quit
+            9 click 0.5 0.87
+            11 click 0.5 0.87
+            14 screenshot alone
+            31 screenshot together
+            32 quit
             """);
         var eva = Player("eva", "Eva", server.Port, 2, """
             15 click 0.6 0.42
-            20 click 0.5 0.87
-            21 hold Up
-            21.7 unhold Up
-            22.6 hold Left
-            24.6 unhold Left
-            25 click 1226 486
-            25.4 type hello Max
-            25.8 click 1172 666
-            26.3 click 1172 666
-            27 screenshot together
-            36 screenshot alone
-            36.5 quit
+            21 click 0.5 0.87
+            23 click 0.5 0.87
+            23.5 hold Up
+            24 unhold Up
+            24.2 hold Left
+            26.2 unhold Left
+            26.6 click 1226 486
+            27 type hello Max
+            27.4 click 1172 666
+            27.9 click 1172 666
+            29 screenshot together
+            39 screenshot alone
+            39.5 quit
             """);
         var runs = await Task.WhenAll(new[] { max, eva }.Select(p => Task.Run(() => Launcher.Run(window: true, Timeout, p))));
         foreach (var run in runs) Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
@@ -54,10 +59,11 @@ public sealed class TwoPlayersWindowTests : IDisposable
         var maxTogether = Count(Shot("max", "together"));
         var evaTogether = Count(Shot("eva", "together"));
         var evaAlone = Count(Shot("eva", "alone"));
-        Assert.True(maxTogether.Pink > maxAlone.Pink + 80, $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva");
-        Assert.True(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40, $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left");
+        Assert.True(maxTogether.Pink > maxAlone.Pink + 80, $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva (see {_folder})");
+        Assert.True(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40, $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left (see {_folder})");
         // Eva's line reached Max.
         Assert.Contains("TranslateGroupItem_CHAT_STRING", File.ReadAllText(Path.Combine(_folder, "max", "vessa.log")), StringComparison.Ordinal);
+        _passed = true;
     }
 
     private string[] Player(string id, string name, int port, int seed, string tour)
@@ -96,7 +102,8 @@ public sealed class TwoPlayersWindowTests : IDisposable
     {
         try
         {
-            if (Environment.GetEnvironmentVariable("VESSA_KEEP") is null) Directory.Delete(_folder, recursive: true);
+            // A failed run keeps its screenshots and logs to look at.
+            if (_passed) Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {
