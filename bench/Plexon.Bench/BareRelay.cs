@@ -11,7 +11,7 @@ namespace Plexon.Bench;
 /// </summary>
 internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 {
-    private readonly LiteNetManager _manager;
+    private readonly Plexon.Transport.WaitableNetManager _manager;
     private readonly int _groupSize;
     private readonly List<List<LiteNetPeer>> _groups = [];
     private readonly Dictionary<int, int> _groupOf = [];
@@ -20,11 +20,12 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
     private int _events;
     private long _forwarded;
     private long _allocated;
+    private long _busyTicks;
 
     public BareRelay(int groupSize)
     {
         _groupSize = groupSize;
-        _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, PacketPoolSize = 100_000 };
+        _manager = new Plexon.Transport.WaitableNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, PacketPoolSize = 100_000 };
         if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0))
         {
             throw new InvalidOperationException("cannot bind the bare relay");
@@ -39,6 +40,8 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     public long LoopAllocatedBytes => Volatile.Read(ref _allocated);
 
+    public long LoopBusyTicks => Volatile.Read(ref _busyTicks);
+
     private void Loop()
     {
         var last = Stopwatch.GetTimestamp();
@@ -48,10 +51,12 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         while (_running)
         {
             _events = 0;
+            var started = Stopwatch.GetTimestamp();
             _manager.PollEvents();
             var now = Stopwatch.GetTimestamp();
             _manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
             last = now;
+            Volatile.Write(ref _busyTicks, _busyTicks + Stopwatch.GetTimestamp() - started);
             Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - start);
             if (_events > 0)
             {
@@ -63,7 +68,7 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             }
             else
             {
-                Thread.Sleep(1);
+                _manager.WaitForData(Plexon.Server.ServerHost.IdleWaitMicroseconds);
             }
         }
         _manager.Stop(true);

@@ -8,7 +8,9 @@ internal sealed class BenchConfig
     public int Rooms { get; set; }
     public int RoomSize { get; private set; } = 20;
     public List<int> Rates { get; } = [];
-    public int Threads { get; private set; } = 8;
+    // The client threads never pause: with one per core the relay's thread waits for a core a scheduler slice at a
+    // time (about 4 ms), which shows in both relays' 99th percentile. Leave it a core, and one for everything else.
+    public int Threads { get; private set; } = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
     public double WarmupSeconds { get; private set; } = 3;
     public double MeasureSeconds { get; private set; } = 10;
     public double GraceSeconds { get; private set; } = 0.5;

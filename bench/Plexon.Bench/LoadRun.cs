@@ -48,7 +48,7 @@ internal static class LoadRun
                 }
             }
         }
-        var result = Measure(config, rate, "Plexon", clients,
+        var result = Measure(config, rate, "Plexon", clients, () => host.LoopBusyTicks,
             () => host.Server.Counters.MessagesOut, () => host.LoopAllocatedBytes, () => host.Server.Counters.FramesOut);
         result.Rooms = host.Server.RoomCount;
         foreach (var client in clients)
@@ -69,7 +69,7 @@ internal static class LoadRun
             clients.Add(new BareLoadClient(relay.Port, rate, (i % config.RoomSize + 1) * 1000 + 1, random));
         }
         PumpUntil(clients, () => clients.All(c => c.Connected), "connect");
-        var result = Measure(config, rate, "bare LiteNetLib", clients, () => relay.Forwarded, () => relay.LoopAllocatedBytes, () => relay.Forwarded);
+        var result = Measure(config, rate, "bare LiteNetLib", clients, () => relay.LoopBusyTicks, () => relay.Forwarded, () => relay.LoopAllocatedBytes, () => relay.Forwarded);
         result.Rooms = config.Rooms;
         foreach (var client in clients)
         {
@@ -78,19 +78,21 @@ internal static class LoadRun
         return result;
     }
 
-    private static RunResult Measure(BenchConfig config, int rate, string name, IReadOnlyList<ILoadClient> clients,
+    private static RunResult Measure(BenchConfig config, int rate, string name, IReadOnlyList<ILoadClient> clients, Func<long> relayBusy,
         Func<long> relayed, Func<long> allocated, Func<long> frames)
     {
         LatencyRecorder.Reset();
         var threads = new ClientThreads(clients, config.Threads, config.ClientFrameRate);
         Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
         var (relayedBefore, allocatedBefore, framesBefore, gcBefore) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
+        var (busyBefore, clientCpuBefore) = (relayBusy(), ClientCpu(config.Threads));
         LatencyRecorder.OpenWindow();
         var clock = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(config.MeasureSeconds));
         LatencyRecorder.CloseWindow(TimeSpan.FromSeconds(config.GraceSeconds));
         var seconds = clock.Elapsed.TotalSeconds;
         var (relayedAfter, allocatedAfter, framesAfter, gcAfter) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
+        var (busyAfter, clientCpuAfter) = (relayBusy(), ClientCpu(config.Threads));
         Thread.Sleep(TimeSpan.FromSeconds(config.GraceSeconds));
         threads.Stop();
         LatencyRecorder.Reset();
@@ -109,7 +111,19 @@ internal static class LoadRun
             P99 = LatencyRecorder.Percentile(threads.Recorders, 0.99, offered),
             BytesPerRelayed = relayedCount == 0 ? double.NaN : (double)(allocatedAfter - allocatedBefore) / relayedCount,
             Gen0 = gcAfter - gcBefore,
+            RelayBusy = (double)(busyAfter - busyBefore) / Stopwatch.Frequency / seconds,
+            ClientCpu = (clientCpuAfter - clientCpuBefore) / seconds,
         };
+    }
+
+    private static double ClientCpu(int threads)
+    {
+        var total = 0.0;
+        for (var t = 0; t < threads; t++)
+        {
+            total += ThreadCpu.Seconds($"clients {t}");
+        }
+        return total;
     }
 
     private static void PumpUntil(IReadOnlyList<ILoadClient> clients, Func<bool> done, string what)

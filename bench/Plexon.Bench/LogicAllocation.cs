@@ -5,12 +5,13 @@ using Plexon.Transport;
 namespace Plexon.Bench;
 
 /// <summary>
-/// The room logic alone, with a transport that drops what it is given: bytes allocated per relayed view message once
-/// the room is set up. No sockets, so the figure is exact and the same on every run.
+/// The room logic alone, with a transport that drops what it is given: bytes allocated (and, roughly, the time taken)
+/// per relayed view message once the room is set up. No sockets, so the allocation figure is exact and the same on
+/// every run; the time is what the room logic adds to the transport's own cost.
 /// </summary>
 internal static class LogicAllocation
 {
-    public static (long Relayed, double BytesPerRelayed) Measure(int roomSize, int messages)
+    public static (long Relayed, double BytesPerRelayed, double NanosecondsPerRelayed) Measure(int roomSize, int messages)
     {
         var transport = new NullTransport();
         var server = new RoomServer(new ServerSettings { MaxMessagesPerSecond = int.MaxValue }, transport);
@@ -64,6 +65,7 @@ internal static class LogicAllocation
         }
         var sentBefore = server.Counters.MessagesOut;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < messages; i++)
         {
             handler.OnMessage(i % roomSize + 1, views[i % roomSize]);
@@ -73,9 +75,10 @@ internal static class LogicAllocation
             }
         }
         handler.OnPollCompleted();
+        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var relayed = server.Counters.MessagesOut - sentBefore;
-        return (relayed, (double)allocated / relayed);
+        return (relayed, (double)allocated / relayed, elapsed.TotalNanoseconds / relayed);
     }
 
     private sealed class NullTransport : IServerTransport, IConnectRequest

@@ -15,6 +15,12 @@ internal sealed class RunResult
     public double BytesPerRelayed { get; init; }
     public int Gen0 { get; init; }
 
+    /// <summary>Share of the measured window the relay's loop spent working rather than waiting for traffic.</summary>
+    public double RelayBusy { get; init; }
+
+    /// <summary>Cores the client threads used in the measured window (Linux only).</summary>
+    public double ClientCpu { get; init; }
+
     /// <summary>Carried what was offered, in time: the relay is not saturated.</summary>
     public bool KeepsUp => DeliveredFraction >= 0.995 && P99 < 50;
 }

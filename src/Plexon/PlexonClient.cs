@@ -30,6 +30,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     private int _nextViewOffset;
     private long _nextTick;
     private ServerHost? _embedded;
+    private bool _inService;
 
     public PlexonClient() : this(new PlexonClientOptions())
     {
@@ -236,23 +237,35 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         SendNow();
     }
 
-    /// <summary>Once per frame: receive and raise events, run the serialisation tick when due, send.</summary>
+    /// <summary>
+    /// Once per frame: receive and raise events, run the serialisation tick when due, send. Calls the game makes
+    /// between two Service calls (remote calls, spawns, room requests) are sent at once.
+    /// </summary>
     public void Service()
     {
-        while (_embeddedLog.TryDequeue(out var line))
+        var outer = _inService;
+        _inService = true;
+        try
         {
-            Report(line);
+            while (_embeddedLog.TryDequeue(out var line))
+            {
+                Report(line);
+            }
+            if (_connectPending)
+            {
+                StartConnection();
+            }
+            _transport?.Poll(this);
+            if (State == ClientState.InRoom)
+            {
+                TickIfDue();
+            }
+            _transport?.Flush();
         }
-        if (_connectPending)
+        finally
         {
-            StartConnection();
+            _inService = outer;
         }
-        _transport?.Poll(this);
-        if (State == ClientState.InRoom)
-        {
-            TickIfDue();
-        }
-        _transport?.Flush();
     }
 
     public void Dispose()
@@ -682,6 +695,12 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             return false;
         }
         _transport?.Send(_send.WrittenSpan);
+        // What the game sends between two Service calls leaves now, not a frame later; what handlers and the tick
+        // send inside Service leaves together at its end.
+        if (!_inService)
+        {
+            _transport?.SendQueued();
+        }
         return true;
     }
 

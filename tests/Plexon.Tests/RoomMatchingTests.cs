@@ -77,6 +77,9 @@ public sealed class RoomMatchingTests
             var client = rig.Connected();
             client.JoinRandomFailed += _ => failures++;
             client.JoinRandomRoom();
+            rig.Run();
+            // The client told "no room" before it never creates one: this join waits for it only so long.
+            rig.Time.Advance(TimeSpan.FromMilliseconds(rig.Server.Settings.RandomJoinWaitMs));
             rig.RunUntil(() => client.State != ClientState.JoiningRoom);
         }
 
@@ -217,5 +220,52 @@ public sealed class RoomMatchingTests
         Assert.Equal(ClientState.Disconnected, a.State);
         rig.Run();
         Assert.Equal(0, rig.Server.ClientCount);
+    }
+
+    /// <summary>Connected clients that, as the game does, create a room when a random join finds none.</summary>
+    private static PlexonClient[] Joiners(LocalRig rig, int count) => Enumerable.Range(0, count).Select(_ =>
+    {
+        var client = rig.Connected();
+        client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        return client;
+    }).ToArray();
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(5, 3)]
+    public void RandomJoinsInTheSameMoment_MeetInTheFirstClientsRoom_UpToItsLimit(int clients, int rooms)
+    {
+        using var rig = new LocalRig();
+        var joiners = Joiners(rig, clients);
+
+        // Every request reaches the server in one poll, before the first client has been told anything.
+        foreach (var client in joiners)
+        {
+            client.JoinRandomRoom();
+        }
+        rig.RunUntil(() => joiners.All(c => c.InRoom));
+
+        Assert.Equal(rooms, rig.Server.RoomCount);
+        Assert.Equal(joiners[0].Room!.Name, joiners[1].Room!.Name);
+    }
+
+    [Fact]
+    public void RandomJoinWaitingOnAClientThatDisconnects_IsToldThereIsNoRoom_AndCreatesItsOwn()
+    {
+        using var rig = new LocalRig();
+        var first = rig.Connected();
+        var second = Joiners(rig, 1)[0];
+        var probe = new ClientProbe(second);
+        first.JoinRandomRoom();
+        rig.Run();
+        second.JoinRandomRoom();
+        rig.Run();
+        Assert.Equal(ClientState.JoiningRoom, second.State);
+
+        first.Disconnect();
+        rig.RunUntil(() => second.InRoom);
+
+        Assert.Equal(["join-random-failed NoMatchingRoom", "joined room-1 as 1"], probe.Events);
     }
 }

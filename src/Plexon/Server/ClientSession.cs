@@ -21,6 +21,9 @@ internal sealed class ClientSession(int connectionId, string applicationId, stri
     public int Actor;
     public int BufferedCalls;
 
+    /// <summary>A random join waiting for the room another client was just told to create.</summary>
+    public bool WaitingForRoom;
+
     public long WindowStart;
     public int WindowCount;
     public int FloodedWindows;

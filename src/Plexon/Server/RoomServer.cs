@@ -18,6 +18,8 @@ public sealed class RoomServer : IServerTransportHandler
     private readonly PlexonWriter _out;
     private readonly List<ClientSession> _closing = [];
     private readonly List<ClientSession> _queued = [];
+    private readonly List<ClientSession> _waiting = [];
+    private readonly Dictionary<string, (ClientSession Session, long Since)> _creators = new(StringComparer.Ordinal);
     private int _nextRoomNumber = 1;
 
     public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null)
@@ -59,6 +61,8 @@ public sealed class RoomServer : IServerTransportHandler
         }
         _sessions.Clear();
         _rooms.Clear();
+        _waiting.Clear();
+        _creators.Clear();
     }
 
     void IServerTransportHandler.OnConnectRequest(IConnectRequest request)
@@ -100,6 +104,7 @@ public sealed class RoomServer : IServerTransportHandler
         if (_sessions.Remove(connectionId, out var session))
         {
             session.Outgoing.Clear();
+            ForgetWaits(session);
             LeaveRoom(session);
             _log($"client {connectionId} disconnected; {_sessions.Count} online");
         }
@@ -150,7 +155,11 @@ public sealed class RoomServer : IServerTransportHandler
         FinishClosing();
     }
 
-    void IServerTransportHandler.OnPollCompleted() => SendQueued();
+    void IServerTransportHandler.OnPollCompleted()
+    {
+        ExpireCreators();
+        SendQueued();
+    }
 
     private bool Admit(ClientSession session)
     {
@@ -188,7 +197,12 @@ public sealed class RoomServer : IServerTransportHandler
 
     private bool RelayViewData(ClientSession session, ReadOnlySpan<byte> message, ref PlexonReader reader)
     {
-        if (!reader.TryReadInt32(out var viewId) || !Wire.IsValidViewPayload(ref reader))
+        if (!reader.TryReadInt32(out var viewId))
+        {
+            return false;
+        }
+        var payload = reader.RemainingSpan;
+        if (!Wire.IsValidViewPayload(ref reader))
         {
             return false;
         }
@@ -202,6 +216,7 @@ public sealed class RoomServer : IServerTransportHandler
             }
             return true;
         }
+        room.ViewStates[viewId].Update(payload, _settings.MaxMessageBytes);
         SendStamped(room, session, MessageType.RelayedViewData, message);
         return true;
     }
@@ -258,13 +273,27 @@ public sealed class RoomServer : IServerTransportHandler
             SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.AlreadyInRoom);
             return true;
         }
-        foreach (var room in _rooms)
+        if (session.WaitingForRoom)
         {
-            if (room.IsOpen && room.HasSpace && string.Equals(room.MatchKey, session.MatchKey, StringComparison.Ordinal))
-            {
-                Join(session, room);
-                return true;
-            }
+            return true;
+        }
+        var room = FindOpenRoom(session.MatchKey);
+        if (room is not null)
+        {
+            Join(session, room);
+            return true;
+        }
+        // Another client was just told there is no room and is about to create one: wait for it rather than have
+        // this client create a second room a moment later.
+        if (_creators.TryGetValue(session.MatchKey, out var creator) && creator.Session != session)
+        {
+            session.WaitingForRoom = true;
+            _waiting.Add(session);
+            return true;
+        }
+        if (creator.Session is null)
+        {
+            _creators[session.MatchKey] = (session, _time.GetTimestamp());
         }
         SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
         return true;
@@ -277,6 +306,7 @@ public sealed class RoomServer : IServerTransportHandler
         {
             return false;
         }
+        StopWaiting(session);
         var failure = session.Room is not null ? RoomFailure.AlreadyInRoom
             : name.Length > Wire.MaxNameBytes ? RoomFailure.InvalidName
             : _rooms.Count >= _settings.MaxRooms ? RoomFailure.RoomLimitReached
@@ -289,6 +319,7 @@ public sealed class RoomServer : IServerTransportHandler
             {
                 _log($"{session.Describe()} could not create a room: the limit of {_settings.MaxRooms} rooms is reached");
             }
+            ForgetCreator(session);
             return true;
         }
         if (name.Length == 0)
@@ -303,6 +334,7 @@ public sealed class RoomServer : IServerTransportHandler
         _rooms.Add(room);
         _log($"room '{name}' created for version '{session.GameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
         Join(session, room);
+        ReleaseWaiting(room.MatchKey);
         return true;
     }
 
@@ -340,6 +372,7 @@ public sealed class RoomServer : IServerTransportHandler
         room.ViewOwners[viewId] = session.Actor;
         SendStamped(room, session, MessageType.Spawned, message);
         room.Spawns.Add(new StoredMessage(session.Actor, viewId, _out.WrittenSpan.ToArray()));
+        room.ViewStates[viewId] = new ViewState();
         return true;
     }
 
@@ -398,11 +431,25 @@ public sealed class RoomServer : IServerTransportHandler
         {
             Send(session, spawn.Bytes);
         }
+        // The latest values before the buffered calls, as if the joiner had been there all along.
+        foreach (var spawn in room.Spawns)
+        {
+            if (room.ViewStates.TryGetValue(spawn.ViewId, out var state) && state.Known != 0)
+            {
+                _out.Clear();
+                _out.WriteByte((byte)MessageType.RelayedViewData);
+                _out.WriteInt32(spawn.SenderActor);
+                _out.WriteInt32(spawn.ViewId);
+                state.Write(_out);
+                Send(session, _out.WrittenSpan);
+            }
+        }
         foreach (var call in room.BufferedCalls)
         {
             Send(session, call.Bytes);
         }
         _log($"{session.Describe()} joined; {room.Members.Count} players in '{room.Name}'");
+        ForgetCreator(session);
     }
 
     private void LeaveRoom(ClientSession session)
@@ -446,6 +493,7 @@ public sealed class RoomServer : IServerTransportHandler
     private static void RemoveView(ServerRoom room, int viewId)
     {
         room.ViewOwners.Remove(viewId);
+        room.ViewStates.Remove(viewId);
         for (var i = room.Spawns.Count - 1; i >= 0; i--)
         {
             if (room.Spawns[i].ViewId == viewId)
@@ -475,6 +523,103 @@ public sealed class RoomServer : IServerTransportHandler
     {
         var first = (long)session.Actor * _settings.ViewsPerActor + 1;
         return viewId >= first && viewId < first + _settings.ViewsPerActor - 1;
+    }
+
+    private ServerRoom? FindOpenRoom(string matchKey)
+    {
+        foreach (var room in _rooms)
+        {
+            if (room.IsOpen && room.HasSpace && string.Equals(room.MatchKey, matchKey, StringComparison.Ordinal))
+            {
+                return room;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Answers the random joins waiting on this version: a room for each while one has space, else the first becomes the next creator.</summary>
+    private void ReleaseWaiting(string matchKey)
+    {
+        for (var i = 0; i < _waiting.Count;)
+        {
+            var session = _waiting[i];
+            if (!string.Equals(session.MatchKey, matchKey, StringComparison.Ordinal))
+            {
+                i++;
+                continue;
+            }
+            var room = FindOpenRoom(matchKey);
+            if (room is null && _creators.ContainsKey(matchKey))
+            {
+                i++;
+                continue;
+            }
+            _waiting.RemoveAt(i);
+            session.WaitingForRoom = false;
+            if (room is not null)
+            {
+                Join(session, room);
+            }
+            else
+            {
+                _creators[matchKey] = (session, _time.GetTimestamp());
+                SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
+            }
+        }
+    }
+
+    private void ForgetCreator(ClientSession session)
+    {
+        if (_creators.TryGetValue(session.MatchKey, out var creator) && creator.Session == session)
+        {
+            _creators.Remove(session.MatchKey);
+            ReleaseWaiting(session.MatchKey);
+        }
+    }
+
+    private void StopWaiting(ClientSession session)
+    {
+        if (session.WaitingForRoom)
+        {
+            session.WaitingForRoom = false;
+            _waiting.Remove(session);
+        }
+    }
+
+    private void ForgetWaits(ClientSession session)
+    {
+        StopWaiting(session);
+        ForgetCreator(session);
+    }
+
+    /// <summary>A client told there was no room that has not created one in time: the waiting joins go on without it.</summary>
+    private void ExpireCreators()
+    {
+        if (_creators.Count == 0)
+        {
+            return;
+        }
+        var now = _time.GetTimestamp();
+        var limit = _settings.RandomJoinWaitMs * _time.TimestampFrequency / 1000;
+        string? expired;
+        do
+        {
+            expired = null;
+            foreach (var (key, creator) in _creators)
+            {
+                if (now - creator.Since >= limit)
+                {
+                    expired = key;
+                    break;
+                }
+            }
+            if (expired is not null)
+            {
+                _creators.Remove(expired);
+                ReleaseWaiting(expired);
+            }
+        }
+        while (expired is not null);
     }
 
     private ServerRoom? FindRoom(string matchKey, string name)
@@ -593,6 +738,7 @@ public sealed class RoomServer : IServerTransportHandler
             session.Outgoing.Clear();
             if (_sessions.Remove(session.ConnectionId))
             {
+                ForgetWaits(session);
                 LeaveRoom(session);
             }
         }

@@ -12,8 +12,11 @@ namespace Plexon.Server;
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
-    /// <summary>How long the loop keeps polling after the last event before it starts sleeping.</summary>
+    /// <summary>How long the loop keeps polling after the last event before it starts waiting for traffic.</summary>
     internal const int BusyMilliseconds = 5;
+
+    /// <summary>Longest wait for traffic when the server is idle: how often time-outs and resends run then.</summary>
+    internal const int IdleWaitMicroseconds = 1000;
 
     private readonly LiteNetServerTransport _transport;
     private readonly Action<string> _log;
@@ -22,6 +25,7 @@ public sealed class ServerHost : IDisposable
     private int _stopped;
     private int _started;
     private long _loopAllocated;
+    private long _loopBusyTicks;
 
     private ServerHost(ServerSettings settings, LiteNetServerTransport transport, Action<string> log)
     {
@@ -42,6 +46,9 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>Bytes allocated on the loop's thread since it started; how benchmarks see allocation per relayed message.</summary>
     public long LoopAllocatedBytes => Volatile.Read(ref _loopAllocated);
+
+    /// <summary>Stopwatch ticks the loop spent polling, relaying and sending, not waiting: how benchmarks see its load.</summary>
+    public long LoopBusyTicks => Volatile.Read(ref _loopBusyTicks);
 
     /// <summary>Binds the port; false when it is already taken (another server answers there).</summary>
     public static bool TryStart(ServerSettings settings, Action<string>? log, out ServerHost? host)
@@ -90,8 +97,10 @@ public sealed class ServerHost : IDisposable
         {
             while (!linked.IsCancellationRequested)
             {
+                var started = Stopwatch.GetTimestamp();
                 var events = _transport.Poll(Server);
                 _transport.Flush();
+                Volatile.Write(ref _loopBusyTicks, _loopBusyTicks + Stopwatch.GetTimestamp() - started);
                 Volatile.Write(ref _loopAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
                 if (statusTicks > 0 && Stopwatch.GetTimestamp() >= nextStatus)
                 {
@@ -102,8 +111,9 @@ public sealed class ServerHost : IDisposable
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
-                // A sleep costs a message arriving meanwhile more than a millisecond: keep polling while traffic
-                // flowed in the last few milliseconds, and sleep only when the server is really idle.
+                // Right after traffic the loop keeps polling: a woken thread may wait for a core that busy threads
+                // hold. Once idle it waits on the socket, not on a timer, so a message that arrives then is handled
+                // at once rather than after the rest of a sleep (a millisecond here, a timer tick on Windows).
                 var now = Stopwatch.GetTimestamp();
                 if (events > 0)
                 {
@@ -115,7 +125,7 @@ public sealed class ServerHost : IDisposable
                 }
                 else
                 {
-                    Thread.Sleep(1);
+                    _transport.WaitForTraffic(IdleWaitMicroseconds);
                 }
             }
         }

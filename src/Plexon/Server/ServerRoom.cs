@@ -1,6 +1,6 @@
 namespace Plexon.Server;
 
-/// <summary>A room: its members, its objects in spawn order, and the calls kept for late joiners.</summary>
+/// <summary>A room: its members, its objects in spawn order, their latest values and the calls kept for late joiners.</summary>
 internal sealed class ServerRoom(string name, string matchKey, int maxPlayers, bool isOpen)
 {
     public string Name { get; } = name;
@@ -12,6 +12,7 @@ internal sealed class ServerRoom(string name, string matchKey, int maxPlayers, b
     public readonly List<ClientSession> Members = [];
     public readonly Dictionary<int, int> ViewOwners = [];
     public readonly List<StoredMessage> Spawns = [];
+    public readonly Dictionary<int, ViewState> ViewStates = [];
     public readonly List<StoredMessage> BufferedCalls = [];
 
     public bool HasSpace => MaxPlayers <= 0 || Members.Count < MaxPlayers;

@@ -33,6 +33,12 @@ public sealed class ServerSettings
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>
+    /// How long a random join that finds no room waits while another client of the same version, just told there was
+    /// none, creates one: joins a few milliseconds apart then meet in one room instead of creating two.
+    /// </summary>
+    public int RandomJoinWaitMs { get; init; } = 1000;
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
 

@@ -19,4 +19,7 @@ public interface IClientTransport : IDisposable
 
     /// <summary>Sends what is queued and runs time-outs; may raise a disconnection on the last polled handler.</summary>
     void Flush();
+
+    /// <summary>Sends what is queued now, without running time-outs: raises no event.</summary>
+    void SendQueued();
 }

@@ -96,6 +96,9 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         _manager.ManualUpdate(elapsedMs);
     }
 
+    // No time passes for the library here, so no time-out can fire inside the game's call that sent.
+    public void SendQueued() => _manager?.ManualUpdate(0);
+
     public void Dispose()
     {
         Disconnect();

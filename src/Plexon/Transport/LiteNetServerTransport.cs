@@ -8,7 +8,7 @@ namespace Plexon.Transport;
 /// <summary>The server transport on LiteNetLib in manual mode: no library threads, everything on the polling thread.</summary>
 public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
 {
-    private readonly LiteNetManager _manager;
+    private readonly WaitableNetManager _manager;
     private readonly ConnectRequest _request = new();
     private readonly HashSet<int> _closedHere = [];
     private IServerTransportHandler? _handler;
@@ -18,7 +18,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private LiteNetServerTransport(int disconnectTimeoutMs)
     {
         QuietNetLogger.Install();
-        _manager = new LiteNetManager(this)
+        _manager = new WaitableNetManager(this)
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -63,6 +63,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         _lastFlush = now;
         _manager.ManualUpdate(elapsedMs);
     }
+
+    /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
+    public void WaitForTraffic(int microseconds) => _manager.WaitForData(microseconds);
 
     public void Send(int connectionId, ReadOnlySpan<byte> message)
     {

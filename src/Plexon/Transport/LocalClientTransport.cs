@@ -5,6 +5,7 @@ public sealed class LocalClientTransport : IClientTransport
 {
     private readonly LocalNetwork _network;
     private readonly Queue<Event> _inbox = new();
+    private readonly List<byte[]> _outbox = [];
     private LocalServerTransport? _server;
     private int _connectionId;
     private int _generation;
@@ -18,6 +19,9 @@ public sealed class LocalClientTransport : IClientTransport
 
     /// <summary>Every message this client sent, for tests that count the traffic.</summary>
     public int SentCount { get; private set; }
+
+    /// <summary>Messages sent but not yet handed to the server: like a socket transport, sending waits for a flush.</summary>
+    public int QueuedCount => _outbox.Count;
 
     public void Connect(string host, int port, ReadOnlySpan<byte> requestData)
     {
@@ -38,12 +42,16 @@ public sealed class LocalClientTransport : IClientTransport
         if (IsConnected)
         {
             SentCount++;
-            _server!.Receive(_connectionId, message.ToArray());
+            _outbox.Add(message.ToArray());
         }
     }
 
-    /// <summary>Sends raw bytes even when a well-behaved client would not, as a forging client does.</summary>
-    public void SendRaw(ReadOnlySpan<byte> message) => Send(message);
+    /// <summary>Sends raw bytes at once, even when a well-behaved client would not, as a forging client does.</summary>
+    public void SendRaw(ReadOnlySpan<byte> message)
+    {
+        Send(message);
+        SendQueued();
+    }
 
     public void Disconnect()
     {
@@ -54,6 +62,7 @@ public sealed class LocalClientTransport : IClientTransport
         _server = null;
         _connectionId = 0;
         _inbox.Clear();
+        _outbox.Clear();
     }
 
     /// <summary>Cuts the link as a lost network would: each side learns it at its next poll.</summary>
@@ -69,6 +78,7 @@ public sealed class LocalClientTransport : IClientTransport
         }
         _server = null;
         _connectionId = 0;
+        _outbox.Clear();
         _inbox.Enqueue(new Event(EventKind.Closed, TransportCloseReason.TimedOut, [], _generation));
     }
 
@@ -99,8 +109,18 @@ public sealed class LocalClientTransport : IClientTransport
         }
     }
 
-    public void Flush()
+    public void Flush() => SendQueued();
+
+    public void SendQueued()
     {
+        if (IsConnected)
+        {
+            foreach (var message in _outbox)
+            {
+                _server!.Receive(_connectionId, message);
+            }
+        }
+        _outbox.Clear();
     }
 
     public void Dispose() => Disconnect();

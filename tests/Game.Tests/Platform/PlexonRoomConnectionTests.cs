@@ -23,7 +23,7 @@ public sealed class PlexonRoomConnectionTests
         using var rig = new PlexonRig();
         var bot = rig.BotInRoom();
         var view = bot.Spawn(PlexonRig.ProbeTemplate, new Vector3(4, 5, 6), Quaternion.Identity);
-        var text = new BotTextObserver();
+        var text = new BotTextObserver { Value = "0%3&" };
         view.Observe(text);
         view.Rpc("SetName", RpcTarget.AllBuffered, "Bob");
         view.Rpc("SetName", RpcTarget.AllBuffered, 7);
@@ -39,7 +39,6 @@ public sealed class PlexonRoomConnectionTests
         Assert.True(game.Host.Log.Contains("'SetName' on 'netPlayer' expects one String", LogLevel.Warning));
         Assert.True(game.Host.Log.Contains("no networked template at 'Tests/noSuchTemplate'", LogLevel.Error));
 
-        text.Value = "0%3&";
         rig.Pump(() => remote.Received.Count == 1);
         text.Value = "2%1@2@3@0@90@0&";
         rig.Pump(() => remote.Received.Count == 2);
@@ -75,7 +74,7 @@ public sealed class PlexonRoomConnectionTests
         local.Outgoing = "3%hi&";
         rig.Pump(() => seen.Received.Count(t => t == "3%hi&") >= 2);
         local.Outgoing = "";
-        rig.Pump(() => seen.Received.Contains(""));
+        rig.Pump(() => seen.Received.LastIndexOf("") > seen.Received.IndexOf("3%hi&"));
         var count = seen.Received.Count;
         rig.PumpFor(TimeSpan.FromMilliseconds(350));
         Assert.Equal(count, seen.Received.Count);
