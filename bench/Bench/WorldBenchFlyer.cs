@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Timing;
 using Game.World;
 
-/// <summary>Keeps the local player in the air: wings open, reserve topped up, flying forward in a wide circle.</summary>
+/// <summary>Keeps the local player in the air on the game screen: wings open, reserve topped up, flying forward in a wide circle.</summary>
 public sealed class WorldBenchFlyer : Component
 {
     private const float Ceiling = 24f;
@@ -16,6 +16,11 @@ public sealed class WorldBenchFlyer : Component
         var wings = WingsManager.Instance;
         var player = CP_PA_W_PlayerControll.Instance;
         if (wings is null || player is null) return;
+        // Past the name entry, on the game screen with its buttons and chat strip, as in play.
+        if (CP_PA_W_ExampleGUI.Instance is { enCurentGUI: CP_PA_W_ExampleGUI.EnCurentGUI.ENTER_NAME } screen)
+        {
+            screen.enCurentGUI = CP_PA_W_ExampleGUI.EnCurentGUI.GAME_GUI;
+        }
         if (!wings.IsActive)
         {
             wings.IsActive = true;

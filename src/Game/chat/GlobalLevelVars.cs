@@ -34,12 +34,16 @@ public sealed class GlobalLevelVars : Component
     /// <summary>Keeps the letters of any script and the decimal digits, in order.</summary>
     public static string LettersAndDigits(string text)
     {
+        // The name field passes its text through here in every GUI pass: an allowed text is returned without copying.
+        var allowed = true;
+        foreach (var c in text) allowed &= char.IsLetter(c) || char.IsDigit(c);
+        if (allowed) return text;
         var kept = new System.Text.StringBuilder(text.Length);
         foreach (var c in text)
         {
             if (char.IsLetter(c) || char.IsDigit(c)) kept.Append(c);
         }
-        return kept.Length == text.Length ? text : kept.ToString();
+        return kept.ToString();
     }
 
     internal static void ResetForNewRun()
