@@ -13,6 +13,7 @@ public abstract class ProceduralAnimation : Component
 {
     private readonly Dictionary<string, Transform?> _bones = new(StringComparer.Ordinal);
     private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _rest = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, double> _missesUntil = new(StringComparer.Ordinal);
 
     public Animator? Animator { get; set; }
 
@@ -27,13 +28,21 @@ public abstract class ProceduralAnimation : Component
     /// <summary>Sets this frame's pose from the animator.</summary>
     protected abstract void Animate(Animator animator, float deltaTime);
 
-    /// <summary>The descendant with this name (depth first), remembered with its rest pose; null when there is none.</summary>
+    /// <summary>
+    /// The descendant with this name (depth first), remembered with its rest pose; null when there is none. A name
+    /// not found is remembered too (it is asked for every frame), and looked for again only after a second.
+    /// </summary>
     protected Transform? Bone(string name)
     {
-        if (_bones.TryGetValue(name, out var known) && known is not null && !known.SceneObject.IsDestroyed) return known;
+        if (_bones.TryGetValue(name, out var known))
+        {
+            if (known is not null && !known.SceneObject.IsDestroyed) return known;
+            if (known is null && _missesUntil.TryGetValue(name, out var until) && EngineRuntime.Current.Clock.NowPrecise < until) return null;
+        }
         var found = Search(Transform, name);
         _bones[name] = found;
         if (found is not null) _rest.TryAdd(found, (found.LocalPosition, found.LocalRotation));
+        else _missesUntil[name] = EngineRuntime.Current.Clock.NowPrecise + 1.0;
         return found;
     }
 

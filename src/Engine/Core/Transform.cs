@@ -13,6 +13,11 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Any change to any transform moves this on: a cached world matrix is good while it has not moved.
+    private static long s_changes;
+    private long _cachedAt = -1;
+    private Matrix4x4 _cachedLocalToWorld;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -31,30 +36,52 @@ public sealed class Transform
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(_localRotation);
-        set => _localRotation = Euler.ToQuaternion(value);
+        set => LocalRotation = Euler.ToQuaternion(value);
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -96,10 +123,15 @@ public sealed class Transform
     {
         get
         {
+            // Drawing asks for every part of deep hierarchies each frame; each matrix is built once per change.
+            var stamp = Volatile.Read(ref s_changes);
+            if (_cachedAt == stamp) return _cachedLocalToWorld;
             var local = Matrix4x4.CreateScale(_localScale)
                 * Matrix4x4.CreateFromQuaternion(_localRotation)
                 * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+            _cachedAt = stamp;
+            return _cachedLocalToWorld;
         }
     }
 
@@ -174,11 +206,12 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Changed();
         if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
-            _localScale = parent is null ? worldScale : worldScale / SafeScale(parent.LossyScale);
+            LocalScale = parent is null ? worldScale : worldScale / SafeScale(parent.LossyScale);
         }
         SceneObject.RefreshHierarchy();
     }
@@ -197,7 +230,10 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Changed();
     }
+
+    private static void Changed() => Interlocked.Increment(ref s_changes);
 
     private static Vector3 SafeScale(Vector3 s) => new(
         s.X == 0 ? 1 : s.X,

@@ -130,10 +130,17 @@ public static class WorldScene
 
     private static void EnergyBlock(Vector3 position)
     {
-        var block = SceneKit.Shape(EnergyName, ShapeKind.Box, Energy, position, new Vector3(0.6f, 0.6f, 0.6f));
-        block.Transform.EulerAngles = new Vector3(0, position.X * 7f % 90f, 0);
-        block.Add<BoxCollider>(b => b.IsTrigger = true);
-        block.Add<ConstantRotatorMono>(r => r.magnitude = new Vector3(0, 60f, 0));
+        // Only the cube turns: a trigger that turned would be moved in the physics world at every step.
+        var block = new SceneObject(EnergyName);
+        block.Transform.Position = position;
+        block.Add<BoxCollider>(b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(0.6f, 0.6f, 0.6f);
+        });
+        var cube = SceneKit.Shape("Cube", ShapeKind.Box, Energy, Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), block.Transform);
+        cube.Transform.LocalEulerAngles = new Vector3(0, position.X * 7f % 90f, 0);
+        cube.Add<ConstantRotatorMono>(r => r.magnitude = new Vector3(0, 60f, 0));
         block.Add<EnergyBall>();
     }
 

@@ -182,6 +182,28 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void LocalToWorld_ReadThenAncestorMovedOrChildReparented_FollowsEachChange()
+    {
+        var grand = new SceneObject().Transform;
+        var parent = new SceneObject().Transform;
+        var child = new SceneObject().Transform;
+        parent.SetParent(grand);
+        child.SetParent(parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        Approx.Equal(new Vector3(1, 0, 0), child.LocalToWorld.Translation, 1e-5f);
+
+        // Each change is above the child, which the matrix read before must not hide.
+        grand.Position = new Vector3(0, 5, 0);
+        Approx.Equal(new Vector3(1, 5, 0), child.LocalToWorld.Translation, 1e-5f);
+        parent.LocalRotation = Axis(Vector3.UnitY, 90);
+        Approx.Equal(new Vector3(0, 5, -1), child.LocalToWorld.Translation, 1e-5f);
+        grand.LocalScale = new Vector3(2, 2, 2);
+        Approx.Equal(new Vector3(0, 5, -2), child.LocalToWorld.Translation, 1e-5f);
+        child.SetParent(null, keepWorldPose: false);
+        Approx.Equal(new Vector3(1, 0, 0), child.LocalToWorld.Translation, 1e-5f);
+    }
+
+    [Fact]
     public void FindChild_NameOfGrandchild_FindsDirectChildrenOnly()
     {
         var root = new SceneObject("root").Transform;
