@@ -1,44 +1,28 @@
 namespace Bench;
 
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
+using Game.Chat;
 
 /// <summary>
-/// Every GUI pass of a frame of the open free-text chat with 5,000 lines in its history: an idle frame and a frame
-/// of dragging the history. The goal is under 0.5 ms; lines are broken once per message, not per frame.
+/// The open free-text chat with 5,000 lines in its history, the history dragged. The goal is under 0.5 ms; lines
+/// are broken once per message, not per frame.
 /// </summary>
 [MemoryDiagnoser]
-public class ChatGuiBenchmark
+public class ChatGuiBenchmark : GuiFrameBenchmark
 {
-    private HeadlessHost _host = null!;
-    private float _y;
+    protected override Vector2 DragPoint => new(500, 300);
 
-    [GlobalSetup]
-    public void Setup()
+    protected override HeadlessHost Start()
     {
-        _host = new HeadlessHost(new ChatBenchGame(), width: 1280, height: 720);
-        _host.RunFrames(2);
+        var host = new HeadlessHost(new ChatBenchGame(), width: 1280, height: 720);
+        host.RunFrames(2);
         // "CH", above the right-hand corner.
-        _host.Click(1226, 486);
+        host.Click(1226, 486);
         // Past the breaking of the history's lines and the first growth of every list.
-        _host.RunFrames(120);
-        if (!Game.Chat.MyChat.Instance.InputActiv) throw new InvalidOperationException("the chat did not open");
-        _host.MoveMouse(500, 300);
-        _host.MouseDown();
-        _host.RunFrame();
+        host.RunFrames(120);
+        if (!MyChat.Instance.InputActiv) throw new InvalidOperationException("the chat did not open");
+        return host;
     }
-
-    [Benchmark]
-    public void IdleFrame() => _host.RunFrame();
-
-    [Benchmark]
-    public void DragFrame()
-    {
-        _y = _y > 0 ? -3 : 3;
-        _host.MoveMouse(500, 300 + _y);
-        _host.RunFrame();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 }

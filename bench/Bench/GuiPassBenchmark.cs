@@ -1,41 +1,19 @@
 namespace Bench;
 
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 
-/// <summary>
-/// All GUI passes of one frame of a screen with 100 buttons and a 50-entry word-wrapped list: an idle
-/// frame (one Repaint pass) and a frame of dragging the list (a drag pass and the Repaint pass).
-/// The goal is under 0.3 ms and no allocation.
-/// </summary>
+/// <summary>A screen with 100 buttons and a 50-entry word-wrapped list; the goal is under 0.3 ms and no allocation.</summary>
 [MemoryDiagnoser]
-public class GuiPassBenchmark
+public class GuiPassBenchmark : GuiFrameBenchmark
 {
-    private HeadlessHost _host = null!;
-    private float _y;
+    protected override Vector2 DragPoint => new(960, 300);
 
-    [GlobalSetup]
-    public void Setup()
+    protected override HeadlessHost Start()
     {
-        _host = new HeadlessHost(new GuiBenchGame(), width: 1280, height: 720);
-        _host.RunFrames(120);
-        _host.MoveMouse(960, 300);
-        _host.MouseDown();
-        _host.RunFrame();
+        var host = new HeadlessHost(new GuiBenchGame(), width: 1280, height: 720);
+        host.RunFrames(120);
+        return host;
     }
-
-    [Benchmark]
-    public void IdleFrame() => _host.RunFrame();
-
-    [Benchmark]
-    public void DragFrame()
-    {
-        // Up and down, so the list stays within its range and every frame does the same work.
-        _y = _y > 0 ? -3 : 3;
-        _host.MoveMouse(960, 300 + _y);
-        _host.RunFrame();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 }

@@ -37,7 +37,7 @@ public sealed class PlexonRig : IDisposable
     public ConnectionSettings Settings => new() { ServerAddress = "127.0.0.1", Port = Port, ApplicationId = PlexonRoomConnection.ApplicationId };
 
     /// <summary>A game whose start scene holds what <paramref name="build"/> puts there, with the probe template registered.</summary>
-    public GameFixture StartGame(Action build, bool development = false)
+    public GameFixture StartGame(Action build, bool development = false, Action<AssetLibrary>? assets = null)
     {
         var game = new TestGame()
             .With("Tests/net", () =>
@@ -52,6 +52,7 @@ public sealed class PlexonRig : IDisposable
                 root.Add<NetProbe>();
                 return root;
             })));
+        if (assets is not null) game.WithAssets(assets);
         Game = new GameFixture(game, startScene: "net", development: development);
         return Game;
     }

@@ -1,10 +1,8 @@
 namespace Game.Tests.World;
 
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Resources;
-using Engine.Settings;
 using Game.Chat;
 using Game.Platform;
 using Game.Tests.Platform;
@@ -15,6 +13,12 @@ using Plexon;
 public sealed class ControllerNetworkTests
 {
     private const string PlayerTemplate = "Tests/vessaPlayer";
+
+    private static void WorldConnector() =>
+        new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate);
+
+    private static void RegisterPlayer(AssetLibrary assets) =>
+        assets.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)));
 
     [Fact]
     public void LateJoiner_GetsTheBufferedGenderNameAndWingSize_AndSeesTheCopyAtItsFirstPose()
@@ -28,31 +32,12 @@ public sealed class ControllerNetworkTests
         view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, true);
         view.Rpc("SetName", RpcTarget.AllBuffered, "Bob");
 
-        using var game = new GameFixture(new TestGame()
-            .With("Tests/vnet", () =>
-            {
-                StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
-                StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, rig.Port);
-                new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate);
-            })
-            .WithAssets(a => a.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)))),
-            startScene: "vnet");
+        rig.StartGame(WorldConnector, assets: RegisterPlayer);
         // Until the local player has started, both copies can look remote: pick the copy the bot named.
         CP_PA_W_PlayerControll? Named() => SceneObject.FindComponents<CP_PA_W_PlayerControll>()
             .SingleOrDefault(c => !c.IsLocal && c.name_text?.Get<TextMesh3D>()?.Text == "Bob");
-        void Pump(Func<bool> until)
-        {
-            var clock = Stopwatch.StartNew();
-            while (!until())
-            {
-                Assert.True(clock.Elapsed < PlexonRig.Deadline, "not reached before the deadline");
-                game.Host.RunFrame();
-                bot.Service();
-                Thread.Sleep(1);
-            }
-        }
 
-        Pump(() => SceneObject.FindComponents<CP_PA_W_PlayerControll>().Length == 2 && CP_PA_W_PlayerControll.Instance is not null && Named() is not null);
+        rig.Pump(() => SceneObject.FindComponents<CP_PA_W_PlayerControll>().Length == 2 && CP_PA_W_PlayerControll.Instance is not null && Named() is not null);
         var remote = Named()!;
         Assert.Equal("Bob", remote.name_text!.Get<TextMesh3D>()!.Text);
         Assert.True(remote.Transform.FindChild("Male")!.SceneObject.ActiveSelf);
@@ -61,10 +46,11 @@ public sealed class ControllerNetworkTests
         Assert.False(remote.PoseReceived);
 
         text.Value = "2%7@5@6@0@0@0&";
-        Pump(() => remote.PoseReceived);
+        rig.Pump(() => remote.PoseReceived);
         Assert.Equal(new Vector3(7, 5, 6), remote.Transform.Position);
         Assert.True(remote.name_text!.Get<TextMesh3D>()!.Enabled);
     }
+
     [Fact]
     public void PeerAlreadyInTheRoom_GetsTheLocalPlayersSpawnGenderNameWingSizeAndPose()
     {
@@ -83,45 +69,25 @@ public sealed class ControllerNetworkTests
             v.RegisterRpc("InitWingsSize", c => calls.Add("InitWingsSize"));
         };
 
-        using var game = new GameFixture(new TestGame()
-            .With("Tests/vnet", () =>
-            {
-                StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
-                StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, rig.Port);
-                new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate);
-            })
-            .WithAssets(a => a.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)))),
-            startScene: "vnet");
-        var clock = Stopwatch.StartNew();
-        void Pump(Func<bool> until)
-        {
-            while (!until())
-            {
-                Assert.True(clock.Elapsed < PlexonRig.Deadline, "not reached before the deadline");
-                game.Host.RunFrame();
-                bot.Service();
-                Thread.Sleep(1);
-            }
-        }
-
-        Pump(() => CP_PA_W_PlayerControll.Instance is not null);
+        rig.StartGame(WorldConnector, assets: RegisterPlayer);
+        rig.Pump(() => CP_PA_W_PlayerControll.Instance is not null);
         GlobalLevelVars.Name = "Ann";
         EnterNameBase.Instance().NameWasEntered = true;
         CP_PA_W_PlayerControll.Instance!.Transform.Position = new Vector3(3, 4, 5);
         CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
-        Pump(() => calls.Count >= 3 && poses.Received.Any(t => t.Contains("3@4@5")));
+        rig.Pump(() => calls.Count >= 3 && poses.Received.Any(t => t.Contains("3@4@5")));
 
         Assert.Equal(PlayerTemplate, seen!.TemplatePath);
         Assert.Contains("ApplyGenre_RPC False", calls);
         Assert.Contains("SetName Ann", calls);
         Assert.Contains("InitWingsSize", calls);
     }
+
     [Fact]
     public void PlayerStandingStill_SendsItsPoseWhenSomeoneComesIn_SoTheNewcomerSeesIt()
     {
         using var rig = new PlexonRig();
-        var game = rig.StartGame(() => new SceneObject("World connector").Add<CP_PA_W_InitServer>(c => c.playerPathInResources = PlayerTemplate));
-        game.Host.Runtime.Assets.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null)));
+        rig.StartGame(WorldConnector, assets: RegisterPlayer);
         rig.Pump(() => CP_PA_W_PlayerControll.Instance is not null);
         CP_PA_W_PlayerControll.Instance!.Transform.Position = new Vector3(8, 1, 9);
         // Settled: whatever the start sent has gone, and nothing moves.
