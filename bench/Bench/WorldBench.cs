@@ -53,12 +53,17 @@ public static class WorldBench
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var pace = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        void Paced()
+        // One frame, then a wait for the next sixtieth of a second: returns the frame's time and allocation.
+        (double Ms, long Bytes) Paced()
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
             host.RunFrame();
+            var result = (Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
             next += frame;
             var wait = next - pace.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            return result;
         }
 
         var ready = Stopwatch.StartNew();
@@ -73,20 +78,12 @@ public static class WorldBench
         var frames = seconds * 60;
         var times = new double[frames];
         var gen0 = GC.CollectionCount(0);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var measuredAllocation = 0L;
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            host.RunFrame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            measuredAllocation += GC.GetAllocatedBytesForCurrentThread() - before;
-            next += frame;
-            var wait = next - pace.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            (times[i], var bytes) = Paced();
+            measuredAllocation += bytes;
         }
-        _ = allocated;
         if (trace is not null)
         {
             trace.Enabled = false;

@@ -16,6 +16,17 @@ internal sealed unsafe class FontFace
     private readonly float[] _offsetX;
     private readonly float[] _offsetY;
 
+    /// <summary>The characters the game's font is loaded with: Latin, Latin-1, Cyrillic and typographic punctuation.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x2116, 0x20AC });
+        return list.ToArray();
+    }
+
     public FontFace(Font font, float size, bool owned)
     {
         Font = font;

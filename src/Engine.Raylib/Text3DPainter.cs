@@ -25,7 +25,7 @@ internal sealed unsafe class Text3DPainter : IDisposable
         Font font = default;
         if (File.Exists(FontFile))
         {
-            var codepoints = Codepoints();
+            var codepoints = FontFace.Codepoints();
             RL.SetTraceLogLevel(TraceLogLevel.Error);
             font = RL.LoadFontEx(FontFile, LoadSize, codepoints, codepoints.Length);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -108,16 +108,6 @@ internal sealed unsafe class Text3DPainter : IDisposable
         var p = Handedness.ToRaylib(origin + right * (x * k) - up * (y * k));
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x2116, 0x20AC });
-        return list.ToArray();
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ internal sealed class TextPainter : IDisposable
     private readonly Dictionary<int, FontFace> _faces = new();
     private readonly List<TextLine> _lines = new(16);
     private readonly LogBook _log;
-    private readonly int[] _codepoints = Codepoints();
+    private readonly int[] _codepoints = FontFace.Codepoints();
     private string? _path;
 
     public TextPainter(LogBook log)
@@ -84,16 +84,6 @@ internal sealed class TextPainter : IDisposable
         }
         _faces[size] = face;
         return face;
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);
-        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x2116, 0x20AC });
-        return list.ToArray();
     }
 
     public void Dispose()

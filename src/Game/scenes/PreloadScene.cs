@@ -17,6 +17,6 @@ public static class PreloadScene
         events.Add<PersistantGobjectMono>();
         new SceneObject("Preload").Add<PreloadMono>();
         // From the first scene on, so that every later scene change is reported.
-        WorldScene.Statistics();
+        SceneKit.Statistics();
     }
 }

@@ -1,5 +1,7 @@
 namespace Game.Scenes;
 
+using Game.Services;
+
 /// <summary>Small builders the scenes share.</summary>
 public static class SceneKit
 {
@@ -36,5 +38,16 @@ public static class SceneKit
             r.Color = color;
         });
         return o;
+    }
+
+    public const string StatisticsName = "StatisticServiceMono";
+
+    /// <summary>The scene-change reporter: made once a run and kept across loads, since each one reports every change.</summary>
+    public static void Statistics()
+    {
+        if (SceneObject.Find(StatisticsName) is { IsDestroyed: false }) return;
+        var statistics = new SceneObject(StatisticsName);
+        statistics.Add<StatisticServiceMono>();
+        statistics.KeepAcrossLoads();
     }
 }

@@ -3,7 +3,6 @@ namespace Game.Scenes;
 using Engine.Physics;
 using Game.App;
 using Game.Chat;
-using Game.Services;
 using Game.World;
 
 /// <summary>
@@ -18,7 +17,6 @@ public static class WorldScene
     public const string EnergyName = "EnergyBlock";
     public const string ConnectorName = "InitServer";
     public const string ScreenName = "CP_PA_W_ExampleGUI";
-    public const string StatisticsName = "StatisticServiceMono";
     public const string RealChatOption = "realChat";
 
     public static readonly Color SkyTop = new(0.2f, 0.42f, 0.78f);
@@ -80,7 +78,7 @@ public static class WorldScene
 
         if (WorldSceneKeys.Wanted) new SceneObject("WorldKeys").Add<WorldSceneKeys>();
         Screen(RealChat);
-        Statistics();
+        SceneKit.Statistics();
     }
 
     /// <summary>On (the default): the free-text chat; "--set realChat=0" picks the phrase chat.</summary>
@@ -98,15 +96,6 @@ public static class WorldScene
         if (realChat) _ = MyChat.Instance;
         else _ = MyChatReplacement.Instance;
         return screen;
-    }
-
-    // Kept across loads and made once a run: every further one would report each scene change once more.
-    internal static void Statistics()
-    {
-        if (SceneObject.Find(StatisticsName) is { IsDestroyed: false }) return;
-        var statistics = new SceneObject(StatisticsName);
-        statistics.Add<StatisticServiceMono>();
-        statistics.KeepAcrossLoads();
     }
 
     /// <summary>The ground's height at world (x, z); the terrain's samples lie on it.</summary>
