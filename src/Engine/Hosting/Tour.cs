@@ -30,7 +30,7 @@ public sealed class Tour
             var line = lines[i];
             var hash = line.IndexOf('#', StringComparison.Ordinal);
             if (hash >= 0) line = line[..hash];
-            var parts = line.Split(' ', '\t').Where(p => p.Length > 0).ToArray();
+            var parts = line.Split(' ', '\t', '\r').Where(p => p.Length > 0).ToArray();
             if (parts.Length == 0) continue;
             if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
             {

@@ -86,6 +86,18 @@ public sealed class TourPlayerTests
         Assert.True(tour.QuitRequested);
     }
 
+    [Fact]
+    public void WindowsLineEnds_AreReadAsLineEnds()
+    {
+        // A tour saved by a Windows editor, or checked out with CRLF line ends.
+        var tour = Player("1 type hi\r\n1 screenshot a\r\n2 quit\r\n");
+
+        Assert.Equal("hi", new string(Frame(tour, 1).TypedCharacters.ToArray()));
+        Assert.Equal(new[] { "a" }, tour.Screenshots);
+        Frame(tour, 2);
+        Assert.True(tour.QuitRequested);
+    }
+
     [Theory]
     [InlineData("1 key Nope")]
     [InlineData("1 key 55")]
