@@ -72,5 +72,8 @@ public sealed class VessaGame : IGame
         Game.World.Characters.FeatherWingMesh.ResetForNewRun();
         InitServer_Settings.ResetForNewRun();
         CP_PA_W_SelectedByMouse.ResetForNewRun();
+        Game.Localisation.Language.ResetForNewRun();
+        Game.Localisation.Translator.ResetForNewRun();
+        Game.Localisation.LocalizationService.ResetForNewRun();
     }
 }
