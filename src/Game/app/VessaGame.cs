@@ -35,8 +35,11 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
+        runtime.Scenes.Register(SelectLanguargeScene.Path, SelectLanguargeScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
+        LanguageButtonArt.Register(runtime.Assets);
+        Game.Localisation.LanguageChoice.Apply();
     }
 
     /// <summary>Process-wide state starts afresh with every run, as it would in a new process.</summary>
@@ -75,5 +78,7 @@ public sealed class VessaGame : IGame
         Game.Localisation.Language.ResetForNewRun();
         Game.Localisation.Translator.ResetForNewRun();
         Game.Localisation.LocalizationService.ResetForNewRun();
+        Game.Localisation.NS_Localizator.ReadFromXMLToDictionary.ResetForNewRun();
+        Game.Localisation.NS_Localizator.Root.ResetForNewRun();
     }
 }

@@ -13,13 +13,28 @@ public static class MatFilter
     private static readonly List<int> spacesIndexesList = new();
     private static readonly List<string> workStringList = new();
 
-    public static string ReplaceMatWordsTo_romashka(string _sentence)
+    public static string ReplaceMatWordsTo_romashka(string _sentence) => Filter(_sentence, replaceWords: true);
+
+    /// <summary>
+    /// The cleaned sentence when it holds a listed word; otherwise the sentence as written, so that clean
+    /// text keeps its case and punctuation.
+    /// </summary>
+    public static string CleanIfRude(string sentence)
+    {
+        var cleaned = Filter(sentence, replaceWords: true);
+        return cleaned == Filter(sentence, replaceWords: false) ? sentence ?? "" : cleaned;
+    }
+
+    private static string Filter(string _sentence, bool replaceWords)
     {
         var text = (_sentence ?? "").Replace('0', 'o').ToLowerInvariant();
         text = DeleteNoLettersOrDigits(text);
         text = Spaceprocessing(text);
-        foreach (var mat in MatsListRU.stringArr) text = text.Replace(mat, " ", StringComparison.Ordinal);
-        foreach (var mat in MatsListEN.stringArr) text = text.Replace(mat, " ", StringComparison.Ordinal);
+        if (replaceWords)
+        {
+            foreach (var mat in MatsListRU.stringArr) text = text.Replace(mat, " ", StringComparison.Ordinal);
+            foreach (var mat in MatsListEN.stringArr) text = text.Replace(mat, " ", StringComparison.Ordinal);
+        }
         return SpaceprocessingReturn(text);
     }
 

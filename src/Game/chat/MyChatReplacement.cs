@@ -103,7 +103,7 @@ public sealed class MyChatReplacement : Component
             return;
         }
         // The name is the sender's own text; the phrase comes from our table.
-        AddReplick(MatFilter.ReplaceMatWordsTo_romashka(name) + ": " + FrazesLocalized[_frazeIndex]);
+        AddReplick(MatFilter.CleanIfRude(name) + ": " + FrazesLocalized[_frazeIndex]);
     }
 
     public void OnGUIMy()

@@ -1,5 +1,7 @@
 namespace Game.Localisation;
 
+using Game.Localisation.NS_Localizator;
+
 /// <summary>
 /// The language the player picked in the language choice, kept across runs. It stands in for the device's
 /// language in every text the game shows; "--language" still wins for one run.
@@ -38,5 +40,6 @@ public static class LanguageChoice
     {
         var lang = Effective;
         Language.I.SetHudLanguage(lang);
+        ReadFromXMLToDictionary.LanguargeFolder = XmlFolder(lang);
     }
 }

@@ -60,11 +60,13 @@ public class MatFilterTests
     }
 
     [Fact]
-    public void PhraseChat_ReceivedSendersName_IsCleaned_ThePhraseIsNot()
+    public void PhraseChat_ReceivedSendersName_IsCleanedWhenRude_KeptAsWrittenOtherwise()
     {
         using var game = new GameFixture(new TestGame().With("Tests/chat", () => { }), startScene: "chat");
         game.Host.RunFrame();
         MyChatReplacement.Instance.AddReplickByIndex("Dumb Fool!", 0);
-        Assert.Equal("dumb  : Hi everyone!", MyChatReplacement.Instance.chatList[0]);
+        MyChatReplacement.Instance.AddReplickByIndex("Ann-Marie 2", 0);
+        Assert.Equal("dumb  : Hi everyone!", MyChatReplacement.Instance.chatList[1]);
+        Assert.Equal("Ann-Marie 2: Hi everyone!", MyChatReplacement.Instance.chatList[0]);
     }
 }

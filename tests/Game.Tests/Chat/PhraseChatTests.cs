@@ -117,9 +117,9 @@ public class PhraseChatTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.English, "bob: Let’s be friends!")]
-    [InlineData(SystemLanguage.Russian, "bob: Будем дружить?")]
-    [InlineData(SystemLanguage.Ukrainian, "bob: Будем дружить?")]
+    [InlineData(SystemLanguage.English, "Bob: Let’s be friends!")]
+    [InlineData(SystemLanguage.Russian, "Bob: Будем дружить?")]
+    [InlineData(SystemLanguage.Ukrainian, "Bob: Будем дружить?")]
     public void ReceivedIndex_IsShownFromTheReceiversOwnTable(SystemLanguage language, string line)
     {
         using var game = Chat(language: language);
