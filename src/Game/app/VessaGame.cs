@@ -36,6 +36,7 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
         runtime.Scenes.Register(SelectLanguargeScene.Path, SelectLanguargeScene.Build);
+        runtime.Scenes.Register(BundleVersionCheckerScene.Path, BundleVersionCheckerScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);
@@ -80,5 +81,6 @@ public sealed class VessaGame : IGame
         Game.Localisation.LocalizationService.ResetForNewRun();
         Game.Localisation.NS_Localizator.ReadFromXMLToDictionary.ResetForNewRun();
         Game.Localisation.NS_Localizator.Root.ResetForNewRun();
+        LoadBundleVersionFromWWW.ResetForNewRun();
     }
 }
