@@ -108,7 +108,7 @@ public sealed class BundleVersionCheckerMono : Component
         if (State is BundleVersionState.LATEST or BundleVersionState.OLD)
         {
             // Numbers only: they read the same in every language.
-            var numbers = State == BundleVersionState.OLD ? VersionControll.BundleVersion + " → " + loader!.BundleVersion : VersionControll.BundleVersion;
+            var numbers = State == BundleVersionState.OLD ? VersionControll.BundleVersion + " < " + loader!.BundleVersion : VersionControll.BundleVersion;
             Gui.Label(new Rect(p5, h - buttonHeight - 3 * p5, w - 2 * p5, 2 * p5), numbers, label);
         }
 
