@@ -81,6 +81,7 @@ public sealed class VessaGame : IGame
         Game.Localisation.LocalizationService.ResetForNewRun();
         Game.Localisation.NS_Localizator.ReadFromXMLToDictionary.ResetForNewRun();
         Game.Localisation.NS_Localizator.Root.ResetForNewRun();
+        Game.Localisation.NS_Localizator.Initialize.ResetForNewRun();
         LoadBundleVersionFromWWW.ResetForNewRun();
     }
 }
