@@ -129,4 +129,17 @@ public class CsvTranslationTests
         Assert.True(host.Log.Contains("ERROR failed TrySetupTranslation() with result == null. ", LogLevel.Error));
         Assert.Equal("English-FullText", Translator.I[TransKeys.FullText]);
     }
+
+    [Theory]
+    [InlineData("he-IL", SystemLanguage.Hebrew)]
+    [InlineData("zh", SystemLanguage.Chinese)]
+    [InlineData("zh-Hans", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("nb-NO", SystemLanguage.Norwegian)]
+    [InlineData("hr", SystemLanguage.SerboCroatian)]
+    [InlineData("ru_RU.UTF-8", SystemLanguage.Russian)]
+    [InlineData("xx", SystemLanguage.Unknown)]
+    public void DeviceCodes_NameTheirLanguages(string code, SystemLanguage language) =>
+        Assert.Equal(language, Languages.FromCode(code));
 }
