@@ -35,8 +35,12 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
+        runtime.Scenes.Register(SelectLanguargeScene.Path, SelectLanguargeScene.Build);
+        runtime.Scenes.Register(BundleVersionCheckerScene.Path, BundleVersionCheckerScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
+        LanguageButtonArt.Register(runtime.Assets);
+        Game.Localisation.LanguageChoice.Apply();
     }
 
     /// <summary>Process-wide state starts afresh with every run, as it would in a new process.</summary>
@@ -72,5 +76,12 @@ public sealed class VessaGame : IGame
         Game.World.Characters.FeatherWingMesh.ResetForNewRun();
         InitServer_Settings.ResetForNewRun();
         CP_PA_W_SelectedByMouse.ResetForNewRun();
+        Game.Localisation.Language.ResetForNewRun();
+        Game.Localisation.Translator.ResetForNewRun();
+        Game.Localisation.LocalizationService.ResetForNewRun();
+        Game.Localisation.NS_Localizator.ReadFromXMLToDictionary.ResetForNewRun();
+        Game.Localisation.NS_Localizator.Root.ResetForNewRun();
+        Game.Localisation.NS_Localizator.Initialize.ResetForNewRun();
+        LoadBundleVersionFromWWW.ResetForNewRun();
     }
 }

@@ -102,7 +102,8 @@ public sealed class MyChatReplacement : Component
             Log.Warning("MyChatReplacement: phrase index " + _frazeIndex + " is not in the table; dropped.");
             return;
         }
-        AddReplick(name + ": " + FrazesLocalized[_frazeIndex]);
+        // The name is the sender's own text; the phrase comes from our table.
+        AddReplick(MatFilter.CleanIfRude(name) + ": " + FrazesLocalized[_frazeIndex]);
     }
 
     public void OnGUIMy()

@@ -6,7 +6,8 @@ namespace Game.Localisation;
 /// </summary>
 public static class LocalizationServ
 {
-    public static bool IsRussianSpeaker => AppInfo.SystemLanguage is SystemLanguage.Russian or SystemLanguage.Ukrainian;
+    /// <summary>The player's choice of language counts as the system language here (see <see cref="LanguageChoice"/>).</summary>
+    public static bool IsRussianSpeaker => LanguageChoice.Effective is SystemLanguage.Russian or SystemLanguage.Ukrainian;
 
     private static string Pick(string english, string russian) => IsRussianSpeaker ? russian : english;
 

@@ -34,6 +34,7 @@ public static class GenreSelectionScene
         var events = new SceneObject("EventSystem");
         events.Add<UiEventSystem>();
         Caption();
+        SelectLanguargeScene.OpenButton(new Vector2(1f, 0f), new Vector2(-24f, 24f));
         CheatsPanel();
     }
 

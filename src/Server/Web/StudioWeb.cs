@@ -37,6 +37,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         _log = log;
         app.MapPost(RecordPath, Record);
         app.MapGet(PagePath, Page);
+        BundleVersionEndpoint.Map(app, settings, log);
     }
 
     public StatsStore Store => _store;
