@@ -105,8 +105,18 @@ public sealed class ServerHost : IDisposable
             while (!linked.IsCancellationRequested)
             {
                 var started = Stopwatch.GetTimestamp();
-                var events = _transport.Poll(Server);
-                _transport.Flush();
+                var events = 1;
+                try
+                {
+                    events = _transport.Poll(Server);
+                    _transport.Flush();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The room logic catches its own faults; one of the transport's must not end the server either.
+                    Server.Counters.HandlerFaults++;
+                    _log($"the transport failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}; serving on");
+                }
                 Volatile.Write(ref _loopBusyTicks, _loopBusyTicks + Stopwatch.GetTimestamp() - started);
                 Volatile.Write(ref _loopAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
                 if (statusTicks > 0 && Stopwatch.GetTimestamp() >= nextStatus)
