@@ -266,16 +266,7 @@ public sealed class RoomServer : IServerTransportHandler
                 _closing.Add(session);
             }
         }
-        try
-        {
-            FinishClosing();
-        }
-        catch (Exception e)
-        {
-            Counters.HandlerFaults++;
-            _closing.Clear();
-            SafeLog($"closing connections failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
-        }
+        FinishClosing();
     }
 
     private void HandleMessage(ClientSession session, ReadOnlySpan<byte> message)
@@ -344,7 +335,7 @@ public sealed class RoomServer : IServerTransportHandler
         {
             Counters.HandlerFaults++;
             _queued.Clear();
-            _closing.Clear();
+            FinishClosing();
             SafeLog($"the end of a poll failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
         }
     }
@@ -622,11 +613,13 @@ public sealed class RoomServer : IServerTransportHandler
         }
         var room = new ServerRoom(name, session.MatchKey, (int)Math.Min(maxPlayers, int.MaxValue), isOpen, _settings.FirstActorNumber);
         _rooms.Add(room);
-        _log($"room '{room.LoggedName}' created for version '{session.LoggedGameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
-        if (Join(session, room))
+        // Joined before anything else can fail, so a room is never left without its creator.
+        if (!Join(session, room))
         {
-            ReleaseWaiting(room.MatchKey);
+            return true;
         }
+        _log($"room '{room.LoggedName}' created for version '{session.LoggedGameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
+        ReleaseWaiting(room.MatchKey);
         return true;
     }
 
@@ -1132,9 +1125,20 @@ public sealed class RoomServer : IServerTransportHandler
         {
             return;
         }
-        foreach (var session in _closing)
+        for (var i = 0; i < _closing.Count; i++)
         {
-            Forget(session);
+            var session = _closing[i];
+            try
+            {
+                Forget(session);
+            }
+            catch (Exception e)
+            {
+                Counters.HandlerFaults++;
+                _sessions.Remove(session.ConnectionId);
+                _pending.Remove(session);
+                SafeLog($"forgetting client {session.ConnectionId} failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+            }
         }
         _closing.Clear();
     }
