@@ -207,7 +207,8 @@ public sealed class HostileClientTests
         // The reader is serviced no more: it neither reads nor acknowledges.
         for (var i = 0; i < 300 && host.Server.Counters.SlowDisconnects == 0; i++)
         {
-            view.Rpc("Say", RpcTarget.Others, new string('x', 900));
+            // Longer than a frame, so each goes to the transport alone.
+            view.Rpc("Say", RpcTarget.Others, new string('x', 1500));
             a.Service();
             Thread.Sleep(1);
         }

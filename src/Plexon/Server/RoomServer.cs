@@ -996,9 +996,9 @@ public sealed class RoomServer : IServerTransportHandler
             {
                 _transport.Send(session.ConnectionId, message);
                 Counters.FramesOut++;
-                return;
             }
         }
+        // Marked even when sent alone, so that its queue is checked at the end of the poll.
         if (!session.Queued)
         {
             session.Queued = true;
