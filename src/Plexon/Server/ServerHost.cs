@@ -124,7 +124,7 @@ public sealed class ServerHost : IDisposable
                     var seconds = Settings.StatusIntervalSeconds;
                     var c = Server.Counters;
                     _log(string.Create(CultureInfo.InvariantCulture,
-                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped"));
+                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {DroppedLogLines} log lines lost"));
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
