@@ -24,6 +24,11 @@ internal static class LogicAllocation
             transport.NextId = id;
             transport.RequestData = writer.WrittenSpan.ToArray();
             handler.OnConnectRequest(transport);
+            handler.OnPollCompleted();
+            writer.Clear();
+            writer.WriteByte((byte)MessageType.ChallengeAnswer);
+            writer.WriteBytes(transport.Challenge.AsSpan(1));
+            handler.OnMessage(id, writer.WrittenSpan);
             writer.Clear();
             writer.WriteByte(id == 1 ? (byte)MessageType.CreateRoom : (byte)MessageType.JoinRandom);
             if (id == 1)
@@ -86,14 +91,26 @@ internal static class LogicAllocation
         public long Sent;
         public int NextId;
         public byte[] RequestData = [];
+        public byte[] Challenge = [];
 
         public ReadOnlySpan<byte> Data => RequestData;
+
+        public System.Net.IPAddress Address => new(NextId);
+
+        public long QueuedBytes(int connectionId) => 0;
 
         public int Accept() => NextId;
 
         public void Refuse(ReadOnlySpan<byte> reason) => throw new InvalidOperationException("refused");
 
-        public void Send(int connectionId, ReadOnlySpan<byte> message) => Sent++;
+        public void Send(int connectionId, ReadOnlySpan<byte> message)
+        {
+            Sent++;
+            if (message[0] == (byte)MessageType.Challenge)
+            {
+                Challenge = message.ToArray();
+            }
+        }
 
         public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
         {

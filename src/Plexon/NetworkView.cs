@@ -98,6 +98,21 @@ public sealed class NetworkView
     public void Rpc(string method, RpcTarget target, params ReadOnlySpan<RpcValue> arguments) =>
         _client.SendRpc(this, method, target, arguments);
 
+    /// <summary>
+    /// Lets any player of the room call <paramref name="method"/> on this object. By default the server relays and
+    /// keeps a call on an object only when its owner makes it; a handler of an opened method should still check
+    /// <see cref="RpcCall.SenderActor"/> where it matters who called.
+    /// </summary>
+    public void OpenRpc(string method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!IsLocal)
+        {
+            throw new InvalidOperationException("Only the owner opens a method of its object.");
+        }
+        _client.SendOpenRpc(this, method);
+    }
+
     internal void Deliver(RpcCall call)
     {
         if (IsDestroyed)

@@ -336,14 +336,26 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
     }
 
-    void IClientTransportHandler.OnConnected()
+    internal void SendOpenRpc(NetworkView view, string method)
     {
-        if (State != ClientState.Connecting)
+        if (System.Text.Encoding.UTF8.GetByteCount(method) > Wire.MaxNameBytes)
+        {
+            throw new ArgumentException("The method name is too long.", nameof(method));
+        }
+        if (view.IsDestroyed || State != ClientState.InRoom)
         {
             return;
         }
-        State = ClientState.ConnectedToMaster;
-        Raise(ConnectedToMaster);
+        _send.Clear();
+        _send.WriteByte((byte)MessageType.OpenRpc);
+        _send.WriteInt32(view.Id);
+        _send.WriteString(method);
+        SendNow();
+    }
+
+    // Connected to the master only once the server's challenge has been answered and welcomed.
+    void IClientTransportHandler.OnConnected()
+    {
     }
 
     void IClientTransportHandler.OnDisconnected(TransportCloseReason reason, ReadOnlySpan<byte> closeData)
@@ -357,8 +369,8 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             RefusalCode.WrongApplicationId => DisconnectCause.WrongApplicationId,
             RefusalCode.ProtocolMismatch or RefusalCode.MalformedHandshake => DisconnectCause.ProtocolMismatch,
-            RefusalCode.ServerFull => DisconnectCause.ServerFull,
-            RefusalCode.Flooding => DisconnectCause.Flooding,
+            RefusalCode.ServerFull or RefusalCode.TooManyFromAddress or RefusalCode.ServerBusy => DisconnectCause.ServerFull,
+            RefusalCode.Flooding or RefusalCode.OversizedMessage => DisconnectCause.Flooding,
             RefusalCode.ServerShutdown => DisconnectCause.ServerShutdown,
             _ => reason switch
             {
@@ -415,12 +427,40 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             MessageType.LeftRoom => OnLeftRoom(),
             MessageType.JoinRandomFailed => OnJoinFailed(ref reader, random: true),
             MessageType.CreateRoomFailed => OnJoinFailed(ref reader, random: false),
+            MessageType.Challenge => OnChallenge(ref reader),
+            MessageType.Welcome => OnWelcome(),
             _ => false,
         };
         if (!ok)
         {
             Report($"Plexon: a malformed message from the server (type 0x{type:X2}, {message.Length} bytes) was dropped");
         }
+    }
+
+    private bool OnChallenge(ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt64(out var cookie) || !reader.IsAtEnd)
+        {
+            return false;
+        }
+        if (State == ClientState.Connecting)
+        {
+            _send.Clear();
+            _send.WriteByte((byte)MessageType.ChallengeAnswer);
+            _send.WriteInt64(cookie);
+            SendNow();
+        }
+        return true;
+    }
+
+    private bool OnWelcome()
+    {
+        if (State == ClientState.Connecting)
+        {
+            State = ClientState.ConnectedToMaster;
+            Raise(ConnectedToMaster);
+        }
+        return true;
     }
 
     private bool OnViewData(ref PlexonReader reader)

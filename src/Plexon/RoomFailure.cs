@@ -8,4 +8,8 @@ public enum RoomFailure : byte
     RoomLimitReached = 3,
     AlreadyInRoom = 4,
     InvalidName = 5,
+    /// <summary>The room has handed out every actor number it can give view ids to.</summary>
+    ActorLimitReached = 6,
+    /// <summary>This client joined or created rooms too often; it may try again a little later.</summary>
+    TooManyJoins = 7,
 }

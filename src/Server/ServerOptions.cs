@@ -22,6 +22,17 @@ internal sealed class ServerOptions
           --max-players N              players on the server (default 1000)
           --max-rooms N                rooms on the server (default 500)
           --timeout MS                 a silent client is dropped after this (default 5000)
+          --max-pending N              connections not yet past the challenge, server-wide (default 100)
+          --max-pending-per-address N  of those, from one IP address (default 8)
+          --max-per-address N          connections from one IP address (default 16)
+          --handshake-timeout MS       a connection that does not answer the challenge goes (default 3000)
+          --max-views-per-player N     objects one player may have spawned (default 100)
+          --max-replay-bytes N         spawns, values and buffered calls a room keeps for joiners (default 1048576)
+          --max-joins-per-minute N     rooms one client may join or create in a minute (default 30)
+          --max-outgoing-bytes N       unsent data for one client before it is dropped as not reading (default 4194304)
+          --max-open-calls N           methods an owner may open to anyone's calls, per object (default 8)
+          --log-queue-lines N          lines waiting for a slow log; the excess is dropped and counted (default 4096)
+          --refusal-log-lines N        lines a second about refused connections; the rest are counted (default 5)
           --status-interval S          seconds between status lines, 0 for none (default 5)
           --no-rooms                   web endpoints only
           --no-web                     rooms only
@@ -66,6 +77,11 @@ internal sealed class ServerOptions
         int floodSeconds = defaults.FloodSecondsBeforeDisconnect, maxBuffered = defaults.MaxBufferedCallsPerPlayer;
         int maxPlayers = defaults.MaxPlayers, maxRooms = defaults.MaxRooms, timeout = defaults.DisconnectTimeoutMs;
         double statusInterval = defaults.StatusIntervalSeconds;
+        int maxPending = defaults.MaxPendingConnections, maxPendingPerAddress = defaults.MaxPendingPerAddress;
+        int maxPerAddress = defaults.MaxConnectionsPerAddress, handshakeTimeout = defaults.HandshakeTimeoutMs;
+        int maxViews = defaults.MaxViewsPerPlayer, maxReplay = defaults.MaxReplayBytesPerRoom, maxJoins = defaults.MaxJoinsPerMinute;
+        int maxOutgoing = defaults.MaxOutgoingBytesPerPeer, maxOpenCalls = defaults.MaxOpenCallsPerView;
+        int logQueueLines = defaults.LogQueueLines, refusalLogLines = defaults.RefusalLogLinesPerSecond;
         var appIds = new List<string>();
         var webDefaults = new WebSettings();
         string webBind = webDefaults.BindAddress, statsDb = webDefaults.DatabasePath;
@@ -92,6 +108,17 @@ internal sealed class ServerOptions
                 case "--max-rooms": maxRooms = Int(1); break;
                 case "--timeout": timeout = Int(100); break;
                 case "--status-interval": statusInterval = Number(); break;
+                case "--max-pending": maxPending = Int(1); break;
+                case "--max-pending-per-address": maxPendingPerAddress = Int(1); break;
+                case "--max-per-address": maxPerAddress = Int(1); break;
+                case "--handshake-timeout": handshakeTimeout = Int(100); break;
+                case "--max-views-per-player": maxViews = Int(1); break;
+                case "--max-replay-bytes": maxReplay = Int(1024); break;
+                case "--max-joins-per-minute": maxJoins = Int(1); break;
+                case "--max-outgoing-bytes": maxOutgoing = Int(65536); break;
+                case "--max-open-calls": maxOpenCalls = Int(0); break;
+                case "--log-queue-lines": logQueueLines = Int(16); break;
+                case "--refusal-log-lines": refusalLogLines = Int(0); break;
                 case "--no-rooms": options.Rooms = false; break;
                 case "--no-web": options.WebEndpoints = false; break;
                 case "--web-port": webPort = Int(0); break;
@@ -152,6 +179,17 @@ internal sealed class ServerOptions
             MaxRooms = maxRooms,
             DisconnectTimeoutMs = timeout,
             StatusIntervalSeconds = statusInterval,
+            MaxPendingConnections = maxPending,
+            MaxPendingPerAddress = maxPendingPerAddress,
+            MaxConnectionsPerAddress = maxPerAddress,
+            HandshakeTimeoutMs = handshakeTimeout,
+            MaxViewsPerPlayer = maxViews,
+            MaxReplayBytesPerRoom = maxReplay,
+            MaxJoinsPerMinute = maxJoins,
+            MaxOutgoingBytesPerPeer = maxOutgoing,
+            MaxOpenCallsPerView = maxOpenCalls,
+            LogQueueLines = logQueueLines,
+            RefusalLogLinesPerSecond = refusalLogLines,
         };
         return options;
     }

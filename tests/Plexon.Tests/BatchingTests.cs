@@ -43,7 +43,7 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void ForgedCallOnAnotherActorsView_InTheSameFrame_IsStampedWithTheForger()
+    public void ForgedCallOnAnotherActorsView_InTheSameFrame_IsDroppedAndTheOwnersCallStillArrives()
     {
         var (rig, senders, views, watcher) = Room(senders: 2);
         using var _ = rig;
@@ -58,11 +58,8 @@ public sealed class BatchingTests
         rig.SendRaw(senders[1], forged.WrittenSpan);
         rig.Run(2);
 
-        Assert.Equal(
-        [
-            $"Say(\"mine\") on {views[0].Id} from 1",
-            $"Say(\"not yours\") on {views[0].Id} from 2",
-        ], watcher.Calls);
+        Assert.Equal([$"Say(\"mine\") on {views[0].Id} from 1"], watcher.Calls);
+        Assert.Equal(1, rig.Server.Counters.ForgedCalls);
     }
 
     [Fact]

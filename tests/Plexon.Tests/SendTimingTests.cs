@@ -43,6 +43,7 @@ public sealed class SendTimingTests
         var a = rig.InRoom();
         var b = rig.InRoom();
         var view = a.Spawn("p", Vector3.Zero, Quaternion.Identity);
+        view.OpenRpc("Pong");
         rig.Run();
         var queuedInHandler = new List<int>();
         var remote = b.Views.Single();

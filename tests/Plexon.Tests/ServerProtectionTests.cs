@@ -114,13 +114,47 @@ public sealed class ServerProtectionTests
         room.AssertOwnerStillHeard("after " + forgery);
     }
 
-    [Fact]
-    public void CallOnAnotherPlayersView_IsStampedWithTheRealSender()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CallOnAnotherPlayersView_IsDroppedAndNotKept_UnlessItsOwnerOpenedTheMethod(bool opened)
     {
         using var room = new Room3();
-        room.B.Views.Single(v => v.Id == room.ViewA.Id).Rpc("SetName", RpcTarget.Others, "by B");
+        if (opened)
+        {
+            room.ViewA.OpenRpc("SetName");
+            room.Rig.Run();
+        }
+        room.B.Views.Single(v => v.Id == room.ViewA.Id).Rpc("SetName", RpcTarget.OthersBuffered, "by B");
         room.Rig.Run();
-        Assert.Equal([$"SetName(\"by B\") on {room.ViewA.Id} from 2"], room.Probe.Calls);
+        var late = room.Rig.Connected();
+        var lateProbe = new ClientProbe(late, "SetName");
+        late.JoinRandomRoom();
+        room.Rig.Run();
+
+        string[] relayed = opened ? [$"SetName(\"by B\") on {room.ViewA.Id} from 2"] : [];
+        Assert.Equal(relayed, room.Probe.Calls);
+        Assert.Equal(relayed, lateProbe.Calls);
+        Assert.Equal(opened ? 0 : 1, room.Rig.Server.Counters.ForgedCalls);
+        Assert.True(room.B.InRoom);
+        room.AssertOwnerStillHeard("after the call by B");
+    }
+
+    [Fact]
+    public void OpeningAMethodOfAnotherPlayersView_IsDropped()
+    {
+        using var room = new Room3();
+        room.Rig.SendRaw(room.B, Bytes(w =>
+        {
+            w.WriteByte((byte)MessageType.OpenRpc);
+            w.WriteInt32(room.ViewA.Id);
+            w.WriteString("SetName");
+        }));
+        room.Rig.SendRaw(room.B, Rpc(room.ViewA.Id, "SetName", "by B"));
+        room.Rig.Run();
+
+        Assert.Empty(room.Probe.Calls);
+        Assert.Equal(2, room.Rig.Server.Counters.DroppedForbidden);
     }
 
     [Fact]
@@ -152,14 +186,13 @@ public sealed class ServerProtectionTests
                 { "call with empty name", Bytes(w => { w.WriteByte((byte)MessageType.Rpc); w.WriteInt32(b); w.WriteByte(0); w.WriteString(""); w.WriteByte(0); }) },
                 { "call with trailing bytes", Bytes(w => { w.WriteBytes(Rpc(b, "SetName", "x")); w.WriteByte(0); }) },
                 { "truncated spawn", Bytes(w => { w.WriteByte((byte)MessageType.Spawn); w.WriteInt32(b + 5); w.WriteString("t"); w.WriteFloat(1); }) },
-                { "oversized", Bytes(w => { w.WriteByte((byte)MessageType.ViewData); w.WriteInt32(b); w.WriteVarUInt(1); w.WriteVarUInt(5000); w.WriteBytes(new byte[5000]); }) },
             };
         }
     }
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void MalformedOrOversizedMessage_IsDroppedAndLogged_AndTheRoomCarriesOn(string name, byte[] bytes)
+    public void MalformedMessage_IsDroppedAndLogged_AndTheRoomCarriesOn(string name, byte[] bytes)
     {
         using var room = new Room3();
         Assert.Equal(2001, room.ViewB.Id);
@@ -168,7 +201,7 @@ public sealed class ServerProtectionTests
         room.Rig.Run();
 
         var counters = room.Rig.Server.Counters;
-        Assert.Equal(1, counters.DroppedMalformed + counters.DroppedOversized);
+        Assert.Equal(1, counters.DroppedMalformed);
         Assert.Contains(room.Rig.ServerLog, line => line.Contains("dropped"));
         Assert.Empty(room.Probe.Calls);
         Assert.True(room.B.InRoom, name);
@@ -227,5 +260,67 @@ public sealed class ServerProtectionTests
         Assert.Equal(3, presentProbe.Calls.Count);
         Assert.Equal(2, lateProbe.Calls.Count);
         Assert.Equal(1, rig.Server.Counters.UnbufferedCalls);
+    }
+
+    [Fact]
+    public void AHandlerThatThrows_CostsOnlyItsSenderTheConnection_AndIsCounted()
+    {
+        using var rig = new LocalRig(log: line =>
+        {
+            if (line.Contains("boom"))
+            {
+                throw new InvalidOperationException("the log broke");
+            }
+        });
+        var a = rig.InRoom();
+        var b = rig.InRoom();
+        var c = rig.Connected();
+        var probe = new ClientProbe(c);
+        c.CreateRoom("boom");
+        rig.Run();
+        a.Spawn("p", Vector3.Zero, Quaternion.Identity);
+        rig.Run();
+
+        Assert.True(rig.Server.Counters.HandlerFaults >= 1);
+        Assert.Contains("disconnected ServerClosedConnection", probe.Events);
+        Assert.Single(b.Views);
+        Assert.Equal(1, rig.Server.RoomCount);
+    }
+
+    [Fact]
+    public void RefusedConnections_AreLoggedAFewASecond_AndTheRestCounted()
+    {
+        using var rig = new LocalRig(new ServerSettings { ApplicationIds = ["vessa"], RefusalLogLinesPerSecond = 3 });
+        for (var i = 0; i < 10; i++)
+        {
+            rig.Connected(applicationId: "intruder");
+        }
+        Assert.Equal(3, rig.ServerLog.Count(l => l.StartsWith("connection refused", StringComparison.Ordinal)));
+        Assert.Equal(7, rig.Server.Counters.UnloggedRefusals);
+
+        rig.Time.Advance(TimeSpan.FromSeconds(1));
+        rig.Connected(applicationId: "intruder");
+        Assert.Contains("7 more refused or unanswered connections were not logged", rig.ServerLog);
+        Assert.Equal(4, rig.ServerLog.Count(l => l.StartsWith("connection refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AConnectionThatSpeaksBeforeAnsweringTheChallenge_IsDropped()
+    {
+        using var rig = new LocalRig();
+        var client = rig.NewClient();
+        var probe = new ClientProbe(client);
+        client.Connect(LocalRig.Settings(), "1");
+        client.Service();
+        rig.ServerTransport.Poll(rig.Server);
+        Assert.Equal(1, rig.Server.PendingCount);
+
+        rig.SendRaw(client, [(byte)MessageType.JoinRandom]);
+        rig.Run();
+
+        Assert.Equal(["disconnected ServerClosedConnection"], probe.Events);
+        Assert.Equal(0, rig.Server.PendingCount);
+        Assert.Equal(0, rig.Server.ClientCount);
+        Assert.Equal(1, rig.Server.Counters.DroppedForbidden);
     }
 }

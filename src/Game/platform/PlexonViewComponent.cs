@@ -62,6 +62,26 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         });
     }
 
+    /// <summary>Calls dropped by <see cref="RegisterOwnerRpc{T}"/> for coming from a player other than the object's owner.</summary>
+    public static int ForgedCallsDropped { get; private set; }
+
+    /// <summary>As <see cref="RegisterRpc{T}"/>, for a call only the object's owner may make: any other sender's is dropped and counted.</summary>
+    public void RegisterOwnerRpc<T>(string method, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        RegisterRpc(method, call =>
+        {
+            if (call.SenderActor != View.OwnerActor)
+            {
+                ForgedCallsDropped++;
+                Log.Warning($"PlexonViewComponent: '{method}' on '{SceneObject.Name}' came from actor {call.SenderActor}, not its owner {View.OwnerActor}; dropped");
+                return;
+            }
+            if (TryArgument(call, out T value)) handler(value);
+            else Log.Warning($"PlexonViewComponent: '{method}' on '{SceneObject.Name}' expects one {typeof(T).Name}; the call is dropped");
+        });
+    }
+
     /// <summary>Runs the call here at once, then on every other copy.</summary>
     public void RpcAll(string method, params ReadOnlySpan<RpcValue> arguments) => View.Rpc(method, RpcTarget.All, arguments);
 

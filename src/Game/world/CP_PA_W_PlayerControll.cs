@@ -79,10 +79,11 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
         // Registered at creation so buffered calls that arrive with the spawn find their handlers.
         if (View is { } view)
         {
-            view.RegisterRpc<bool>("ApplyGenre_RPC", ApplyGenre_RPC);
-            view.RegisterRpc<string>("SetName", SetName);
-            view.RegisterRpc<float>("InitWingsSize", InitWingsSize);
-            view.RegisterRpc<float>("ChangeWingsSize", ChangeWingsSize);
+            // Only the player itself may change its look, name or wings.
+            view.RegisterOwnerRpc<bool>("ApplyGenre_RPC", ApplyGenre_RPC);
+            view.RegisterOwnerRpc<string>("SetName", SetName);
+            view.RegisterOwnerRpc<float>("InitWingsSize", InitWingsSize);
+            view.RegisterOwnerRpc<float>("ChangeWingsSize", ChangeWingsSize);
         }
     }
 

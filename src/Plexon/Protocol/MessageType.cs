@@ -11,6 +11,12 @@ internal enum MessageType : byte
     ViewData = 0x06,
     Rpc = 0x07,
 
+    /// <summary>The owner of a view lets anyone call one of its methods.</summary>
+    OpenRpc = 0x08,
+
+    /// <summary>The client returns the server's challenge: only then does it hold a place.</summary>
+    ChallengeAnswer = 0x09,
+
     JoinRandomFailed = 0x41,
     CreateRoomFailed = 0x42,
     JoinedRoom = 0x43,
@@ -24,4 +30,10 @@ internal enum MessageType : byte
 
     /// <summary>Several server messages in order, each behind its length.</summary>
     Batch = 0x4B,
+
+    /// <summary>The first message to a new connection: a cookie the client must send back.</summary>
+    Challenge = 0x4C,
+
+    /// <summary>The challenge was answered: the client is connected to the master.</summary>
+    Welcome = 0x4D,
 }

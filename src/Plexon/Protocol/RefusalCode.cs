@@ -10,4 +10,10 @@ internal enum RefusalCode : byte
     MalformedHandshake = 4,
     Flooding = 5,
     ServerShutdown = 6,
+    TooManyFromAddress = 7,
+    HandshakeTimeout = 8,
+    ServerBusy = 9,
+    OversizedMessage = 10,
+    SlowReader = 11,
+    ProtocolViolation = 12,
 }

@@ -49,6 +49,15 @@ internal static class Wire
         return reader.IsAtEnd;
     }
 
+    /// <summary>The method name of an rpc body (after the view id) already checked by <see cref="IsValidRpcBody"/>.</summary>
+    public static ReadOnlySpan<byte> RpcMethod(ReadOnlySpan<byte> body)
+    {
+        var reader = new PlexonReader(body);
+        reader.TryReadByte(out _);
+        reader.TryReadVarUInt(out var length);
+        return body.Slice(reader.Position, (int)length);
+    }
+
     public static void WriteValue(PlexonWriter writer, in RpcValue value)
     {
         writer.WriteByte((byte)value.Kind);

@@ -1,18 +1,29 @@
+using System.Net;
 using Plexon.Protocol;
 
 namespace Plexon.Server;
 
 /// <summary>One connected client as the server keeps it.</summary>
-internal sealed class ClientSession(int connectionId, string applicationId, string gameVersion)
+internal sealed class ClientSession(int connectionId, IPAddress address, string applicationId, string gameVersion)
 {
     public const int LoggedDropsLimit = 8;
 
     public int ConnectionId { get; } = connectionId;
+    public IPAddress Address { get; } = address;
     public string ApplicationId { get; } = applicationId;
     public string GameVersion { get; } = gameVersion;
 
+    /// <summary>The ids as they may be logged: a client chooses them.</summary>
+    public string LoggedApplicationId { get; } = LogText.Escape(applicationId);
+    public string LoggedGameVersion { get; } = LogText.Escape(gameVersion);
+
     /// <summary>Rooms are shared only by clients with the same key.</summary>
     public string MatchKey { get; } = applicationId + "\n" + gameVersion;
+
+    /// <summary>Until the challenge comes back the client holds no player place and may send nothing else.</summary>
+    public bool Admitted;
+    public long Cookie;
+    public long ConnectedAt;
 
     public OutgoingFrame Outgoing { get; } = new();
     public bool Queued;
@@ -20,6 +31,7 @@ internal sealed class ClientSession(int connectionId, string applicationId, stri
     public ServerRoom? Room;
     public int Actor;
     public int BufferedCalls;
+    public int Views;
 
     /// <summary>A random join waiting for the room another client was just told to create.</summary>
     public bool WaitingForRoom;
@@ -29,5 +41,8 @@ internal sealed class ClientSession(int connectionId, string applicationId, stri
     public int FloodedWindows;
     public int LoggedDrops;
 
-    public string Describe() => Room is null ? $"client {ConnectionId}" : $"client {ConnectionId} (actor {Actor} in '{Room.Name}')";
+    public long JoinWindowStart;
+    public int JoinWindowCount;
+
+    public string Describe() => Room is null ? $"client {ConnectionId}" : $"client {ConnectionId} (actor {Actor} in '{Room.LoggedName}')";
 }

@@ -20,7 +20,13 @@ public sealed class RoomServer : IServerTransportHandler
     private readonly List<ClientSession> _queued = [];
     private readonly List<ClientSession> _waiting = [];
     private readonly Dictionary<string, (ClientSession Session, long Since)> _creators = new(StringComparer.Ordinal);
+    private readonly List<ClientSession> _pending = [];
+    private readonly Dictionary<System.Net.IPAddress, (int Pending, int Total)> _perAddress = [];
+    private readonly int _maxActor;
     private int _nextRoomNumber = 1;
+    private int _admitted;
+    private long _refusalWindow;
+    private int _refusalLines;
 
     public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null)
     {
@@ -29,13 +35,32 @@ public sealed class RoomServer : IServerTransportHandler
         _log = log ?? (_ => { });
         _time = time ?? TimeProvider.System;
         _out = new PlexonWriter(settings.MaxMessageBytes + 64);
+        // The highest actor whose block of view ids still fits in 32 bits.
+        _maxActor = (int)Math.Clamp(((long)int.MaxValue + 1) / Math.Max(2, settings.ViewsPerActor) - 1, 0, int.MaxValue);
     }
 
     public ServerSettings Settings => _settings;
 
     public ServerCounters Counters { get; } = new();
 
-    public int ClientCount => _sessions.Count;
+    /// <summary>Clients that answered the challenge: those holding a player place.</summary>
+    public int ClientCount => _admitted;
+
+    /// <summary>Connections still to answer the challenge.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>What a room keeps for its joiners, in bytes; -1 when there is no such room.</summary>
+    public long ReplayBytes(string roomName)
+    {
+        foreach (var room in _rooms)
+        {
+            if (string.Equals(room.Name, roomName, StringComparison.Ordinal))
+            {
+                return room.ReplayBytes;
+            }
+        }
+        return -1;
+    }
 
     public int RoomCount => _rooms.Count;
 
@@ -63,9 +88,25 @@ public sealed class RoomServer : IServerTransportHandler
         _rooms.Clear();
         _waiting.Clear();
         _creators.Clear();
+        _pending.Clear();
+        _perAddress.Clear();
+        _admitted = 0;
     }
 
     void IServerTransportHandler.OnConnectRequest(IConnectRequest request)
+    {
+        try
+        {
+            ConnectRequest(request);
+        }
+        catch (Exception e)
+        {
+            Counters.HandlerFaults++;
+            SafeLog($"a connection request failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+        }
+    }
+
+    private void ConnectRequest(IConnectRequest request)
     {
         if (!Handshake.TryRead(request.Data, out var handshake))
         {
@@ -80,12 +121,29 @@ public sealed class RoomServer : IServerTransportHandler
         }
         if (!_settings.AcceptsApplication(handshake.ApplicationId))
         {
-            Refuse(request, RefusalCode.WrongApplicationId, $"wrong application id '{handshake.ApplicationId}'");
+            Refuse(request, RefusalCode.WrongApplicationId, $"wrong application id '{LogText.Escape(handshake.ApplicationId)}'");
             return;
         }
-        if (_sessions.Count >= _settings.MaxPlayers)
+        if (_admitted >= _settings.MaxPlayers)
         {
             Refuse(request, RefusalCode.ServerFull, $"the server is full ({_settings.MaxPlayers} players)");
+            return;
+        }
+        var address = request.Address;
+        _perAddress.TryGetValue(address, out var counts);
+        if (counts.Total >= _settings.MaxConnectionsPerAddress)
+        {
+            Refuse(request, RefusalCode.TooManyFromAddress, $"too many connections from {address} ({_settings.MaxConnectionsPerAddress})");
+            return;
+        }
+        if (counts.Pending >= _settings.MaxPendingPerAddress)
+        {
+            Refuse(request, RefusalCode.TooManyFromAddress, $"too many unanswered connections from {address} ({_settings.MaxPendingPerAddress})");
+            return;
+        }
+        if (_pending.Count >= _settings.MaxPendingConnections)
+        {
+            Refuse(request, RefusalCode.ServerBusy, $"too many unanswered connections ({_settings.MaxPendingConnections}); try again");
             return;
         }
         var id = request.Accept();
@@ -94,19 +152,93 @@ public sealed class RoomServer : IServerTransportHandler
             // A repeated request of a client already accepted: it keeps its session.
             return;
         }
-        var session = new ClientSession(id, handshake.ApplicationId, handshake.GameVersion) { WindowStart = _time.GetTimestamp() };
+        var now = _time.GetTimestamp();
+        var session = new ClientSession(id, address, handshake.ApplicationId, handshake.GameVersion)
+        {
+            WindowStart = now,
+            ConnectedAt = now,
+            JoinWindowStart = now,
+            Cookie = NewCookie(),
+        };
         _sessions[id] = session;
-        _log($"client {id} connected (application '{session.ApplicationId}', version '{session.GameVersion}'); {_sessions.Count} online");
+        _pending.Add(session);
+        _perAddress[address] = (counts.Pending + 1, counts.Total + 1);
+        // The place is held only once the cookie comes back from the address the connection claims.
+        _out.Clear();
+        _out.WriteByte((byte)MessageType.Challenge);
+        _out.WriteInt64(session.Cookie);
+        Send(session, _out.WrittenSpan);
+    }
+
+    private void AnswerChallenge(ClientSession session, ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt64(out var cookie) || !reader.IsAtEnd || cookie != session.Cookie)
+        {
+            Counters.DroppedForbidden++;
+            Kick(session, RefusalCode.ProtocolViolation, "the challenge was not answered");
+            return;
+        }
+        if (_admitted >= _settings.MaxPlayers)
+        {
+            Kick(session, RefusalCode.ServerFull, $"the server is full ({_settings.MaxPlayers} players)");
+            return;
+        }
+        _pending.Remove(session);
+        var counts = _perAddress[session.Address];
+        _perAddress[session.Address] = (counts.Pending - 1, counts.Total);
+        session.Admitted = true;
+        _admitted++;
+        _out.Clear();
+        _out.WriteByte((byte)MessageType.Welcome);
+        Send(session, _out.WrittenSpan);
+        _log($"client {session.ConnectionId} connected (application '{session.LoggedApplicationId}', version '{session.LoggedGameVersion}'); {_admitted} online");
+    }
+
+    /// <summary>Forgets a session that has ended, however it ended.</summary>
+    private void Forget(ClientSession session)
+    {
+        if (!_sessions.Remove(session.ConnectionId))
+        {
+            return;
+        }
+        session.Outgoing.Clear();
+        var counts = _perAddress[session.Address];
+        counts = session.Admitted ? (counts.Pending, counts.Total - 1) : (counts.Pending - 1, counts.Total - 1);
+        if (counts.Total == 0)
+        {
+            _perAddress.Remove(session.Address);
+        }
+        else
+        {
+            _perAddress[session.Address] = counts;
+        }
+        if (!session.Admitted)
+        {
+            _pending.Remove(session);
+            return;
+        }
+        _admitted--;
+        ForgetWaits(session);
+        LeaveRoom(session);
     }
 
     void IServerTransportHandler.OnDisconnected(int connectionId)
     {
-        if (_sessions.Remove(connectionId, out var session))
+        if (_sessions.TryGetValue(connectionId, out var session))
         {
-            session.Outgoing.Clear();
-            ForgetWaits(session);
-            LeaveRoom(session);
-            _log($"client {connectionId} disconnected; {_sessions.Count} online");
+            try
+            {
+                Forget(session);
+            }
+            catch (Exception e)
+            {
+                Counters.HandlerFaults++;
+                SafeLog($"forgetting client {connectionId} failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+            }
+            if (session.Admitted)
+            {
+                _log($"client {connectionId} disconnected; {_admitted} online");
+            }
         }
     }
 
@@ -116,23 +248,58 @@ public sealed class RoomServer : IServerTransportHandler
         {
             return;
         }
+        try
+        {
+            HandleMessage(session, message);
+        }
+        catch (Exception e)
+        {
+            // One bad message costs its sender the connection, never the server the loop.
+            Counters.HandlerFaults++;
+            SafeLog($"{session.Describe()}: handling a message (type 0x{(message.Length > 0 ? message[0] : 0):X2}, {message.Length} bytes) failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}; disconnected");
+            try
+            {
+                Kick(session, RefusalCode.ProtocolViolation, "the server could not handle a message");
+            }
+            catch (Exception)
+            {
+                _closing.Add(session);
+            }
+        }
+        FinishClosing();
+    }
+
+    private void HandleMessage(ClientSession session, ReadOnlySpan<byte> message)
+    {
         Counters.MessagesIn++;
+        // Every message counts against the rate, whatever its fate.
+        if (!Admit(session))
+        {
+            return;
+        }
         if (message.Length > _settings.MaxMessageBytes)
         {
             Counters.DroppedOversized++;
-            if (Noting(session))
-            {
-                _log($"{session.Describe()} sent {message.Length} bytes, over the {_settings.MaxMessageBytes}-byte limit; dropped");
-            }
-            return;
-        }
-        if (!Admit(session))
-        {
-            FinishClosing();
+            Counters.OversizedDisconnects++;
+            SafeLog($"{session.Describe()} sent {message.Length} bytes, over the {_settings.MaxMessageBytes}-byte limit; disconnected");
+            Kick(session, RefusalCode.OversizedMessage, $"a message over the {_settings.MaxMessageBytes}-byte limit");
             return;
         }
         var reader = new PlexonReader(message);
         reader.TryReadByte(out var type);
+        if (!session.Admitted)
+        {
+            if ((MessageType)type == MessageType.ChallengeAnswer)
+            {
+                AnswerChallenge(session, ref reader);
+            }
+            else
+            {
+                Counters.DroppedForbidden++;
+                Kick(session, RefusalCode.ProtocolViolation, "the challenge was not answered");
+            }
+            return;
+        }
         var ok = (MessageType)type switch
         {
             MessageType.ViewData => RelayViewData(session, message, ref reader),
@@ -142,6 +309,7 @@ public sealed class RoomServer : IServerTransportHandler
             MessageType.LeaveRoom => LeaveRoomRequest(session, ref reader),
             MessageType.Spawn => Spawn(session, message, ref reader),
             MessageType.Destroy => Destroy(session, ref reader),
+            MessageType.OpenRpc => OpenRpc(session, ref reader),
             _ => false,
         };
         if (!ok)
@@ -152,13 +320,48 @@ public sealed class RoomServer : IServerTransportHandler
                 _log($"{session.Describe()} sent a malformed message (type 0x{type:X2}, {message.Length} bytes); dropped");
             }
         }
-        FinishClosing();
     }
 
     void IServerTransportHandler.OnPollCompleted()
     {
-        ExpireCreators();
-        SendQueued();
+        try
+        {
+            ExpirePending();
+            ExpireCreators();
+            SendQueued(checkQueues: true);
+            FinishClosing();
+        }
+        catch (Exception e)
+        {
+            Counters.HandlerFaults++;
+            _queued.Clear();
+            FinishClosing();
+            SafeLog($"the end of a poll failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+        }
+    }
+
+    /// <summary>A connection that has not answered the challenge in time gives its place back.</summary>
+    private void ExpirePending()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        var limit = (long)_settings.HandshakeTimeoutMs * _time.TimestampFrequency / 1000;
+        var now = _time.GetTimestamp();
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var session = _pending[i];
+            if (now - session.ConnectedAt >= limit)
+            {
+                Counters.HandshakeTimeouts++;
+                if (NoteRefusal())
+                {
+                    _log($"client {session.ConnectionId} from {session.Address} did not answer the challenge in {_settings.HandshakeTimeoutMs} ms; dropped");
+                }
+                Kick(session, RefusalCode.HandshakeTimeout, "the challenge was not answered in time");
+            }
+        }
     }
 
     private bool Admit(ClientSession session)
@@ -216,7 +419,7 @@ public sealed class RoomServer : IServerTransportHandler
             }
             return true;
         }
-        room.ViewStates[viewId].Update(payload, _settings.MaxMessageBytes);
+        room.ReplayBytes += room.ViewStates[viewId].Update(payload, _settings.MaxMessageBytes, _settings.MaxReplayBytesPerRoom - room.ReplayBytes);
         SendStamped(room, session, MessageType.RelayedViewData, message);
         return true;
     }
@@ -227,13 +430,14 @@ public sealed class RoomServer : IServerTransportHandler
         {
             return false;
         }
-        var flags = reader.RemainingSpan.Length > 0 ? reader.RemainingSpan[0] : (byte)0;
+        var body = reader.RemainingSpan;
+        var flags = body.Length > 0 ? body[0] : (byte)0;
         if (!Wire.IsValidRpcBody(ref reader))
         {
             return false;
         }
         var room = session.Room;
-        if (room is null || !room.ViewOwners.ContainsKey(viewId))
+        if (room is null || !room.ViewOwners.TryGetValue(viewId, out var owner))
         {
             Counters.DroppedForbidden++;
             if (Noting(session))
@@ -242,10 +446,29 @@ public sealed class RoomServer : IServerTransportHandler
             }
             return true;
         }
+        if (owner != session.Actor && !room.ViewStates[viewId].IsOpen(Wire.RpcMethod(body)))
+        {
+            // Nobody speaks for another player's object unless its owner opened the method to all.
+            Counters.ForgedCalls++;
+            Counters.DroppedForbidden++;
+            if (Noting(session))
+            {
+                _log($"{session.Describe()} called '{LogText.Escape(System.Text.Encoding.UTF8.GetString(Wire.RpcMethod(body)))}' on view {viewId} of actor {owner}, which it does not own; dropped");
+            }
+            return true;
+        }
         SendStamped(room, session, MessageType.RelayedRpc, message);
         if ((flags & Wire.RpcBuffered) != 0)
         {
-            if (session.BufferedCalls >= _settings.MaxBufferedCallsPerPlayer)
+            if (room.ReplayBytes + _out.Length > _settings.MaxReplayBytesPerRoom)
+            {
+                Counters.NotKept++;
+                if (Noting(session))
+                {
+                    _log($"'{room.LoggedName}' keeps {room.ReplayBytes} bytes for joiners, its limit; a buffered call is relayed but not kept");
+                }
+            }
+            else if (session.BufferedCalls >= _settings.MaxBufferedCallsPerPlayer)
             {
                 Counters.UnbufferedCalls++;
                 if (Noting(session))
@@ -256,9 +479,57 @@ public sealed class RoomServer : IServerTransportHandler
             else
             {
                 session.BufferedCalls++;
+                room.ReplayBytes += _out.Length;
                 room.BufferedCalls.Add(new StoredMessage(session.Actor, viewId, _out.WrittenSpan.ToArray()));
             }
         }
+        return true;
+    }
+
+    private bool OpenRpc(ClientSession session, ref PlexonReader reader)
+    {
+        if (!reader.TryReadInt32(out var viewId) || !reader.TryReadSpan(out var method) || method.Length == 0
+            || method.Length > Wire.MaxNameBytes || !System.Text.Unicode.Utf8.IsValid(method) || !reader.IsAtEnd)
+        {
+            return false;
+        }
+        var room = session.Room;
+        if (room is null || !room.ViewOwners.TryGetValue(viewId, out var owner) || owner != session.Actor)
+        {
+            Counters.DroppedForbidden++;
+            if (Noting(session))
+            {
+                _log($"{session.Describe()} opened a method of view {viewId}, which it does not own; dropped");
+            }
+            return true;
+        }
+        if (!room.ViewStates[viewId].Open(method, _settings.MaxOpenCallsPerView) && Noting(session))
+        {
+            _log($"{session.Describe()} opened more than {_settings.MaxOpenCallsPerView} methods of view {viewId}; the rest stay closed");
+        }
+        return true;
+    }
+
+    /// <summary>Each join replays the room to the joiner: a client may not have it done without end.</summary>
+    private bool MayJoin(ClientSession session, MessageType failureType)
+    {
+        var now = _time.GetTimestamp();
+        if (now - session.JoinWindowStart >= 60 * _time.TimestampFrequency)
+        {
+            session.JoinWindowStart = now;
+            session.JoinWindowCount = 0;
+        }
+        if (session.JoinWindowCount >= _settings.MaxJoinsPerMinute)
+        {
+            Counters.RefusedJoins++;
+            if (Noting(session))
+            {
+                _log($"{session.Describe()} joined {_settings.MaxJoinsPerMinute} rooms within a minute; refused");
+            }
+            SendFailure(session, failureType, RoomFailure.TooManyJoins);
+            return false;
+        }
+        session.JoinWindowCount++;
         return true;
     }
 
@@ -273,7 +544,7 @@ public sealed class RoomServer : IServerTransportHandler
             SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.AlreadyInRoom);
             return true;
         }
-        if (session.WaitingForRoom)
+        if (session.WaitingForRoom || !MayJoin(session, MessageType.JoinRandomFailed))
         {
             return true;
         }
@@ -307,9 +578,15 @@ public sealed class RoomServer : IServerTransportHandler
             return false;
         }
         StopWaiting(session);
+        if (session.Room is null && !MayJoin(session, MessageType.CreateRoomFailed))
+        {
+            ForgetCreator(session);
+            return true;
+        }
         var failure = session.Room is not null ? RoomFailure.AlreadyInRoom
             : name.Length > Wire.MaxNameBytes ? RoomFailure.InvalidName
             : _rooms.Count >= _settings.MaxRooms ? RoomFailure.RoomLimitReached
+            : _maxActor < 1 ? RoomFailure.ActorLimitReached
             : name.Length > 0 && FindRoom(session.MatchKey, name) is not null ? RoomFailure.NameTaken
             : (RoomFailure)0;
         if (failure != 0)
@@ -318,6 +595,10 @@ public sealed class RoomServer : IServerTransportHandler
             if (failure == RoomFailure.RoomLimitReached)
             {
                 _log($"{session.Describe()} could not create a room: the limit of {_settings.MaxRooms} rooms is reached");
+            }
+            else if (failure == RoomFailure.ActorLimitReached)
+            {
+                _log($"{session.Describe()} could not create a room: {_settings.ViewsPerActor} view ids per actor leave no actor number whose ids fit");
             }
             ForgetCreator(session);
             return true;
@@ -330,10 +611,14 @@ public sealed class RoomServer : IServerTransportHandler
             }
             while (FindRoom(session.MatchKey, name) is not null);
         }
-        var room = new ServerRoom(name, session.MatchKey, (int)Math.Min(maxPlayers, int.MaxValue), isOpen);
+        var room = new ServerRoom(name, session.MatchKey, (int)Math.Min(maxPlayers, int.MaxValue), isOpen, _settings.FirstActorNumber);
         _rooms.Add(room);
-        _log($"room '{name}' created for version '{session.GameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
-        Join(session, room);
+        // Joined before anything else can fail, so a room is never left without its creator.
+        if (!Join(session, room))
+        {
+            return true;
+        }
+        _log($"room '{room.LoggedName}' created for version '{session.LoggedGameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
         ReleaseWaiting(room.MatchKey);
         return true;
     }
@@ -369,8 +654,22 @@ public sealed class RoomServer : IServerTransportHandler
             }
             return true;
         }
+        if (session.Views >= _settings.MaxViewsPerPlayer || room.ReplayBytes + message.Length + 4 > _settings.MaxReplayBytesPerRoom)
+        {
+            Counters.NotKept++;
+            Counters.DroppedForbidden++;
+            if (Noting(session))
+            {
+                _log(session.Views >= _settings.MaxViewsPerPlayer
+                    ? $"{session.Describe()} has {_settings.MaxViewsPerPlayer} objects, its limit; a spawn is dropped"
+                    : $"'{room.LoggedName}' keeps {room.ReplayBytes} bytes for joiners, its limit; a spawn is dropped");
+            }
+            return true;
+        }
         room.ViewOwners[viewId] = session.Actor;
+        session.Views++;
         SendStamped(room, session, MessageType.Spawned, message);
+        room.ReplayBytes += _out.Length;
         room.Spawns.Add(new StoredMessage(session.Actor, viewId, _out.WrittenSpan.ToArray()));
         room.ViewStates[viewId] = new ViewState();
         return true;
@@ -400,11 +699,24 @@ public sealed class RoomServer : IServerTransportHandler
         return true;
     }
 
-    private void Join(ClientSession session, ServerRoom room)
+    private bool Join(ClientSession session, ServerRoom room)
     {
+        if (!room.TryTakeActor(_maxActor, out var actor))
+        {
+            Counters.RefusedJoins++;
+            _log($"{session.Describe()} could not join '{room.LoggedName}': every actor number whose view ids fit in 32 bits is taken");
+            SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.ActorLimitReached);
+            if (room.Members.Count == 0)
+            {
+                _rooms.Remove(room);
+            }
+            ForgetCreator(session);
+            return false;
+        }
         session.Room = room;
-        session.Actor = room.NextActor++;
+        session.Actor = actor;
         session.BufferedCalls = 0;
+        session.Views = 0;
         room.Members.Add(session);
 
         _out.Clear();
@@ -413,7 +725,7 @@ public sealed class RoomServer : IServerTransportHandler
         _out.WriteVarUInt((uint)Math.Max(0, room.MaxPlayers));
         _out.WriteBool(room.IsOpen);
         _out.WriteInt32(session.Actor);
-        _out.WriteInt32(session.Actor * _settings.ViewsPerActor + 1);
+        _out.WriteInt32(checked(session.Actor * _settings.ViewsPerActor + 1));
         _out.WriteInt32(_settings.ViewsPerActor - 1);
         _out.WriteVarUInt((uint)room.Members.Count);
         foreach (var member in room.Members)
@@ -448,8 +760,9 @@ public sealed class RoomServer : IServerTransportHandler
         {
             Send(session, call.Bytes);
         }
-        _log($"{session.Describe()} joined; {room.Members.Count} players in '{room.Name}'");
+        _log($"{session.Describe()} joined; {room.Members.Count} players in '{room.LoggedName}'");
         ForgetCreator(session);
+        return true;
     }
 
     private void LeaveRoom(ClientSession session)
@@ -473,31 +786,45 @@ public sealed class RoomServer : IServerTransportHandler
         {
             if (room.BufferedCalls[i].SenderActor == actor)
             {
+                room.ReplayBytes -= room.BufferedCalls[i].Bytes.Length;
                 room.BufferedCalls.RemoveAt(i);
             }
         }
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room);
-            _log($"room '{room.Name}' closed (empty); {_rooms.Count} rooms");
+            _log($"room '{room.LoggedName}' closed (empty); {_rooms.Count} rooms");
             return;
         }
         _out.Clear();
         _out.WriteByte((byte)MessageType.PlayerLeft);
         _out.WriteInt32(actor);
         SendToOthers(room, null, _out.WrittenSpan);
-        _log($"actor {actor} left '{room.Name}'; {room.Members.Count} players remain");
+        _log($"actor {actor} left '{room.LoggedName}'; {room.Members.Count} players remain");
     }
 
     /// <summary>Forgets a view with its spawn and every call kept for it, whoever sent them.</summary>
     private static void RemoveView(ServerRoom room, int viewId)
     {
-        room.ViewOwners.Remove(viewId);
-        room.ViewStates.Remove(viewId);
+        if (room.ViewOwners.Remove(viewId, out var owner))
+        {
+            foreach (var member in room.Members)
+            {
+                if (member.Actor == owner)
+                {
+                    member.Views--;
+                }
+            }
+        }
+        if (room.ViewStates.Remove(viewId, out var state))
+        {
+            room.ReplayBytes -= state.BytesHeld;
+        }
         for (var i = room.Spawns.Count - 1; i >= 0; i--)
         {
             if (room.Spawns[i].ViewId == viewId)
             {
+                room.ReplayBytes -= room.Spawns[i].Bytes.Length;
                 room.Spawns.RemoveAt(i);
             }
         }
@@ -508,6 +835,7 @@ public sealed class RoomServer : IServerTransportHandler
             {
                 continue;
             }
+            room.ReplayBytes -= call.Bytes.Length;
             room.BufferedCalls.RemoveAt(i);
             foreach (var member in room.Members)
             {
@@ -529,7 +857,7 @@ public sealed class RoomServer : IServerTransportHandler
     {
         foreach (var room in _rooms)
         {
-            if (room.IsOpen && room.HasSpace && string.Equals(room.MatchKey, matchKey, StringComparison.Ordinal))
+            if (room.IsOpen && room.HasSpace(_maxActor) && string.Equals(room.MatchKey, matchKey, StringComparison.Ordinal))
             {
                 return room;
             }
@@ -668,9 +996,9 @@ public sealed class RoomServer : IServerTransportHandler
             {
                 _transport.Send(session.ConnectionId, message);
                 Counters.FramesOut++;
-                return;
             }
         }
+        // Marked even when sent alone, so that its queue is checked at the end of the poll.
         if (!session.Queued)
         {
             session.Queued = true;
@@ -678,12 +1006,28 @@ public sealed class RoomServer : IServerTransportHandler
         }
     }
 
-    private void SendQueued()
+    private void SendQueued(bool checkQueues = false)
     {
         for (var i = 0; i < _queued.Count; i++)
         {
             _queued[i].Queued = false;
             SendFrame(_queued[i]);
+        }
+        if (checkQueues)
+        {
+            // The transport's reliable queue has no bound of its own: a client that does not read what it is sent
+            // would make the server hold it all.
+            for (var i = 0; i < _queued.Count; i++)
+            {
+                var session = _queued[i];
+                var queued = _transport.QueuedBytes(session.ConnectionId);
+                if (queued > _settings.MaxOutgoingBytesPerPeer)
+                {
+                    Counters.SlowDisconnects++;
+                    _log($"{session.Describe()} has {queued} bytes waiting to be sent, over the {_settings.MaxOutgoingBytesPerPeer}-byte limit; disconnected");
+                    Kick(session, RefusalCode.SlowReader, "not reading what the server sends");
+                }
+            }
         }
         _queued.Clear();
     }
@@ -711,7 +1055,55 @@ public sealed class RoomServer : IServerTransportHandler
         Counters.RefusedConnections++;
         Handshake.WriteRefusal(_out, code, reason);
         request.Refuse(_out.WrittenSpan);
-        _log($"connection refused: {reason}");
+        if (NoteRefusal())
+        {
+            _log($"connection refused: {reason}");
+        }
+    }
+
+    /// <summary>
+    /// Whether to log a line about a refused or unanswered connection: anyone can cause them, so only so many a
+    /// second are logged, and the number left out is logged when the next second begins.
+    /// </summary>
+    private bool NoteRefusal()
+    {
+        var now = _time.GetTimestamp();
+        if (now - _refusalWindow >= _time.TimestampFrequency)
+        {
+            var skipped = _refusalLines - _settings.RefusalLogLinesPerSecond;
+            if (skipped > 0)
+            {
+                _log($"{skipped} more refused or unanswered connections were not logged");
+            }
+            _refusalWindow = now;
+            _refusalLines = 0;
+        }
+        _refusalLines++;
+        if (_refusalLines <= _settings.RefusalLogLinesPerSecond)
+        {
+            return true;
+        }
+        Counters.UnloggedRefusals++;
+        return false;
+    }
+
+    /// <summary>For the lines written while handling a failure: the log itself may be what failed.</summary>
+    private void SafeLog(string line)
+    {
+        try
+        {
+            _log(line);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    private static long NewCookie()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes);
     }
 
     /// <summary>Closed after the current message is handled, so no loop over the room is cut short.</summary>
@@ -733,13 +1125,19 @@ public sealed class RoomServer : IServerTransportHandler
         {
             return;
         }
-        foreach (var session in _closing)
+        for (var i = 0; i < _closing.Count; i++)
         {
-            session.Outgoing.Clear();
-            if (_sessions.Remove(session.ConnectionId))
+            var session = _closing[i];
+            try
             {
-                ForgetWaits(session);
-                LeaveRoom(session);
+                Forget(session);
+            }
+            catch (Exception e)
+            {
+                Counters.HandlerFaults++;
+                _sessions.Remove(session.ConnectionId);
+                _pending.Remove(session);
+                SafeLog($"forgetting client {session.ConnectionId} failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
             }
         }
         _closing.Clear();

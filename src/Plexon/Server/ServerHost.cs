@@ -7,8 +7,8 @@ namespace Plexon.Server;
 
 /// <summary>
 /// Runs a <see cref="RoomServer"/> on a UDP port: one loop that polls, relays and flushes, on the calling thread
-/// (<see cref="Run"/>) or on a thread of its own (<see cref="StartBackground"/>). The log callback is called on
-/// that loop's thread.
+/// (<see cref="Run"/>) or on a thread of its own (<see cref="StartBackground"/>). The log callback is called on a
+/// log thread of the host's own, one line at a time, so a slow log never holds up the relay.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class ServerHost : IDisposable
     internal const int IdleWaitMicroseconds = 1000;
 
     private readonly LiteNetServerTransport _transport;
+    private readonly LogQueue _logQueue;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stop = new();
     private Thread? _thread;
@@ -31,8 +32,9 @@ public sealed class ServerHost : IDisposable
     {
         Settings = settings;
         _transport = transport;
-        _log = log;
-        Server = new RoomServer(settings, transport, log);
+        _logQueue = new LogQueue(log, settings.LogQueueLines);
+        _log = _logQueue.Add;
+        Server = new RoomServer(settings, transport, _log);
     }
 
     public ServerSettings Settings { get; }
@@ -50,6 +52,9 @@ public sealed class ServerHost : IDisposable
     /// <summary>Stopwatch ticks the loop spent polling, relaying and sending, not waiting: how benchmarks see its load.</summary>
     public long LoopBusyTicks => Volatile.Read(ref _loopBusyTicks);
 
+    /// <summary>Log lines dropped because the log did not keep up.</summary>
+    public long DroppedLogLines => _logQueue.Dropped;
+
     /// <summary>Binds the port; false when it is already taken (another server answers there).</summary>
     public static bool TryStart(ServerSettings settings, Action<string>? log, out ServerHost? host)
     {
@@ -57,7 +62,9 @@ public sealed class ServerHost : IDisposable
         {
             throw new ArgumentException($"'{settings.BindAddress}' is not an IPv4 address.", nameof(settings));
         }
-        if (!LiteNetServerTransport.TryStart(address, settings.Port, settings.DisconnectTimeoutMs, out var transport))
+        // The server's own messages are longer than a client's when a room lists many players.
+        var largestMessage = Math.Max(settings.MaxMessageBytes, 5 * settings.MaxPlayers) + 256;
+        if (!LiteNetServerTransport.TryStart(address, settings.Port, settings.DisconnectTimeoutMs, largestMessage, out var transport))
         {
             host = null;
             return false;
@@ -98,8 +105,18 @@ public sealed class ServerHost : IDisposable
             while (!linked.IsCancellationRequested)
             {
                 var started = Stopwatch.GetTimestamp();
-                var events = _transport.Poll(Server);
-                _transport.Flush();
+                var events = 1;
+                try
+                {
+                    events = _transport.Poll(Server);
+                    _transport.Flush();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The room logic catches its own faults; one of the transport's must not end the server either.
+                    Server.Counters.HandlerFaults++;
+                    _log($"the transport failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}; serving on");
+                }
                 Volatile.Write(ref _loopBusyTicks, _loopBusyTicks + Stopwatch.GetTimestamp() - started);
                 Volatile.Write(ref _loopAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
                 if (statusTicks > 0 && Stopwatch.GetTimestamp() >= nextStatus)
@@ -107,7 +124,7 @@ public sealed class ServerHost : IDisposable
                     var seconds = Settings.StatusIntervalSeconds;
                     var c = Server.Counters;
                     _log(string.Create(CultureInfo.InvariantCulture,
-                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped"));
+                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {DroppedLogLines} log lines lost"));
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
@@ -136,6 +153,7 @@ public sealed class ServerHost : IDisposable
             _transport.Dispose();
             Volatile.Write(ref _stopped, 1);
             _log("Plexon server stopped");
+            _logQueue.Dispose();
         }
     }
 
@@ -156,6 +174,7 @@ public sealed class ServerHost : IDisposable
         {
             _transport.Dispose();
             Volatile.Write(ref _stopped, 1);
+            _logQueue.Dispose(TimeSpan.Zero);
         }
     }
 }

@@ -1,7 +1,7 @@
 namespace Plexon.Server;
 
 /// <summary>The server's address and limits. Each default is what the dedicated server uses unless told otherwise.</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     /// <summary>IPv4 address to bind; loopback unless the operator opens the server to the network.</summary>
     public string BindAddress { get; init; } = "127.0.0.1";
@@ -39,8 +39,50 @@ public sealed class ServerSettings
     /// </summary>
     public int RandomJoinWaitMs { get; init; } = 1000;
 
+    /// <summary>
+    /// Connections that have not yet answered the server's challenge, server-wide: they hold no player place, and
+    /// one that does not answer within <see cref="HandshakeTimeoutMs"/> is dropped.
+    /// </summary>
+    public int MaxPendingConnections { get; init; } = 100;
+
+    /// <summary>Unanswered connections from one IP address.</summary>
+    public int MaxPendingPerAddress { get; init; } = 8;
+
+    /// <summary>Connections from one IP address, answered or not: a few copies on one machine or a LAN behind one router.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 16;
+
+    /// <summary>How long a new connection has to answer the challenge before its place goes.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 3000;
+
+    /// <summary>Objects one player may have spawned in its room at a time.</summary>
+    public int MaxViewsPerPlayer { get; init; } = 100;
+
+    /// <summary>
+    /// Bytes a room keeps to replay to a joiner: its spawns, the latest values of its views and its buffered calls.
+    /// What would pass it is still relayed to the players present, but not kept.
+    /// </summary>
+    public int MaxReplayBytesPerRoom { get; init; } = 1 << 20;
+
+    /// <summary>Rooms one client may join or create in a minute.</summary>
+    public int MaxJoinsPerMinute { get; init; } = 30;
+
+    /// <summary>A client whose unsent reliable data passes this is disconnected: it is not reading what it is sent.</summary>
+    public int MaxOutgoingBytesPerPeer { get; init; } = 4 << 20;
+
+    /// <summary>Methods the owner of one view may open to calls from anyone.</summary>
+    public int MaxOpenCallsPerView { get; init; } = 8;
+
+    /// <summary>Log lines waiting for a slow log; beyond it lines are dropped and counted.</summary>
+    public int LogQueueLines { get; init; } = 4096;
+
+    /// <summary>Lines a second about refused or unanswered connections, which anyone can cause; the rest are counted.</summary>
+    public int RefusalLogLinesPerSecond { get; init; } = 5;
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
+
+    /// <summary>The first actor number of a new room; tests start near the highest to see the numbers come round.</summary>
+    internal int FirstActorNumber { get; init; } = 1;
 
     internal bool AcceptsApplication(string applicationId)
     {

@@ -12,17 +12,23 @@ internal sealed class ViewState
     private readonly byte[]?[] _values = new byte[Wire.MaxObserversPerView][];
     private readonly int[] _lengths = new int[Wire.MaxObserversPerView];
     private int _bytesHeld;
+    private List<byte[]>? _openCalls;
 
     /// <summary>A bit per slot whose value is known.</summary>
     public uint Known { get; private set; }
 
+    /// <summary>Bytes held for the values.</summary>
+    public int BytesHeld => _bytesHeld;
+
     /// <summary>
     /// Takes the values of a view message already checked by <see cref="Wire.IsValidViewPayload"/>. A view whose
-    /// values outgrow <paramref name="maxBytes"/> is not kept: what one client makes the server hold stays bounded,
-    /// and the message replayed to a joiner stays within the message limit.
+    /// values outgrow <paramref name="maxBytes"/>, or would take the room past what it may keep
+    /// (<paramref name="roomBytesLeft"/>), is not kept: what one client makes the server hold stays bounded, and the
+    /// message replayed to a joiner stays within the message limit. Returns the change in bytes held.
     /// </summary>
-    public void Update(ReadOnlySpan<byte> payload, int maxBytes)
+    public int Update(ReadOnlySpan<byte> payload, int maxBytes, long roomBytesLeft)
     {
+        var before = _bytesHeld;
         var reader = new PlexonReader(payload);
         reader.TryReadVarUInt(out var mask);
         for (var slot = 0; mask != 0; slot++, mask >>= 1)
@@ -35,12 +41,13 @@ internal sealed class ViewState
             if (buffer is null || buffer.Length < value.Length)
             {
                 var size = Math.Max(16, value.Length);
-                _bytesHeld += size - (buffer?.Length ?? 0);
-                if (_bytesHeld > maxBytes)
+                var growth = size - (buffer?.Length ?? 0);
+                if (_bytesHeld + growth > maxBytes || _bytesHeld - before + growth > roomBytesLeft)
                 {
                     Forget();
-                    return;
+                    return _bytesHeld - before;
                 }
+                _bytesHeld += growth;
                 buffer = new byte[size];
                 _values[slot] = buffer;
             }
@@ -48,6 +55,40 @@ internal sealed class ViewState
             _lengths[slot] = value.Length;
             Known |= 1u << slot;
         }
+        return _bytesHeld - before;
+    }
+
+    /// <summary>Whether the owner opened this method to calls from anyone.</summary>
+    public bool IsOpen(ReadOnlySpan<byte> method)
+    {
+        if (_openCalls is null)
+        {
+            return false;
+        }
+        foreach (var name in _openCalls)
+        {
+            if (method.SequenceEqual(name))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>False when the view already has as many open methods as it may.</summary>
+    public bool Open(ReadOnlySpan<byte> method, int max)
+    {
+        if (IsOpen(method))
+        {
+            return true;
+        }
+        _openCalls ??= [];
+        if (_openCalls.Count >= max)
+        {
+            return false;
+        }
+        _openCalls.Add(method.ToArray());
+        return true;
     }
 
     private void Forget()

@@ -8,6 +8,9 @@ public interface IServerTransport : IDisposable
     /// <summary>Closes a connection with a reason for the client; no <see cref="IServerTransportHandler.OnDisconnected"/> follows.</summary>
     void Disconnect(int connectionId, ReadOnlySpan<byte> reason);
 
+    /// <summary>Reliable data queued for the connection and not yet sent, roughly, in bytes.</summary>
+    long QueuedBytes(int connectionId);
+
     /// <summary>Receives and raises events; returns how many were raised.</summary>
     int Poll(IServerTransportHandler handler);
 

@@ -15,7 +15,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private long _lastFlush = Stopwatch.GetTimestamp();
     private int _events;
 
-    private LiteNetServerTransport(int disconnectTimeoutMs)
+    private LiteNetServerTransport(int disconnectTimeoutMs, int maxMessageBytes)
     {
         QuietNetLogger.Install();
         _manager = new WaitableNetManager(this)
@@ -25,19 +25,26 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             DisconnectTimeout = disconnectTimeoutMs,
             UnconnectedMessagesEnabled = false,
             PacketPoolSize = 100_000,
+            // A message is refused at its fragment header rather than reassembled first: the default, 65,535
+            // fragments, lets one client make the server hold 60 MB per message.
+            MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
         };
     }
 
     public int Port => _manager.LocalPort;
 
     /// <summary>Binds the UDP port; false when it is taken or the address is not local.</summary>
-    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, out LiteNetServerTransport? transport)
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, out LiteNetServerTransport? transport) =>
+        TryStart(bindAddress, port, disconnectTimeoutMs, 4096, out transport);
+
+    /// <summary>As above, for messages (either way) of up to <paramref name="maxMessageBytes"/>.</summary>
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, out LiteNetServerTransport? transport)
     {
         if (bindAddress.AddressFamily != AddressFamily.InterNetwork)
         {
             throw new ArgumentException("The server binds an IPv4 address.", nameof(bindAddress));
         }
-        var candidate = new LiteNetServerTransport(disconnectTimeoutMs);
+        var candidate = new LiteNetServerTransport(disconnectTimeoutMs, maxMessageBytes);
         if (!candidate._manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
         {
             transport = null;
@@ -74,6 +81,12 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             peer.Send(message, DeliveryMethod.ReliableOrdered);
         }
     }
+
+    public long QueuedBytes(int connectionId) =>
+        _manager.TryGetPeerById(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
+
+    /// <summary>Fragments of a message this size, at the smallest payload a fragment carries, with one to spare.</summary>
+    internal static int FragmentsFor(int maxMessageBytes) => Math.Clamp(maxMessageBytes / 900 + 2, 2, ushort.MaxValue);
 
     public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
     {
@@ -144,6 +157,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         private bool _decided;
 
         public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
+
+        public IPAddress Address => _request?.RemoteEndPoint.Address ?? IPAddress.None;
 
         public void Begin(LiteConnectionRequest request)
         {

@@ -10,10 +10,14 @@ public sealed class LocalClientTransport : IClientTransport
     private int _connectionId;
     private int _generation;
 
-    internal LocalClientTransport(LocalNetwork network)
+    internal LocalClientTransport(LocalNetwork network, System.Net.IPAddress address)
     {
         _network = network;
+        Address = address;
     }
+
+    /// <summary>The address the server sees: each client its own unless a test shares one.</summary>
+    public System.Net.IPAddress Address { get; set; }
 
     public bool IsConnected => _server is not null && _connectionId != 0;
 

@@ -19,7 +19,14 @@ public sealed class LocalNetwork
         return server;
     }
 
-    public LocalClientTransport CreateClient() => new(this);
+    private int _clients;
+
+    /// <summary>A client with an address of its own, as if each ran on its own machine.</summary>
+    public LocalClientTransport CreateClient()
+    {
+        var n = ++_clients;
+        return new(this, new System.Net.IPAddress([10, (byte)(n >> 16), (byte)(n >> 8), (byte)n]));
+    }
 
     internal LocalServerTransport? Find(int port) => _servers.TryGetValue(port, out var server) ? server : null;
 

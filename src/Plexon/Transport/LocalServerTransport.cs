@@ -26,6 +26,8 @@ public sealed class LocalServerTransport : IServerTransport
         }
     }
 
+    public long QueuedBytes(int connectionId) => 0;
+
     public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
     {
         if (_links.Remove(connectionId, out var link))
@@ -108,6 +110,8 @@ public sealed class LocalServerTransport : IServerTransport
         private bool _decided;
 
         public ReadOnlySpan<byte> Data => data;
+
+        public System.Net.IPAddress Address => client.Address;
 
         public int Accept()
         {

@@ -11,10 +11,15 @@ public sealed class LocalRig : IDisposable
     private readonly LocalNetwork _network = new();
     private readonly List<PlexonClient> _clients = [];
 
-    public LocalRig(ServerSettings? settings = null)
+    /// <param name="log">Sees each server line after <see cref="ServerLog"/> has it; a test's sink may throw.</param>
+    public LocalRig(ServerSettings? settings = null, Action<string>? log = null)
     {
         ServerTransport = _network.Listen(Port);
-        Server = new RoomServer(settings ?? new ServerSettings(), ServerTransport, ServerLog.Add, Time);
+        Server = new RoomServer(settings ?? new ServerSettings(), ServerTransport, line =>
+        {
+            ServerLog.Add(line);
+            log?.Invoke(line);
+        }, Time);
     }
 
     public ManualTime Time { get; } = new();
@@ -29,15 +34,14 @@ public sealed class LocalRig : IDisposable
 
     public PlexonClient NewClient(int serializationRate = 10)
     {
-        LocalClientTransport? transport = null;
-        var client = new PlexonClient(new PlexonClientOptions
+        PlexonClient? client = null;
+        client = new PlexonClient(new PlexonClientOptions
         {
             Time = Time,
             SerializationRate = serializationRate,
-            TransportFactory = () => transport = _network.CreateClient(),
+            TransportFactory = () => Transports[client!] = _network.CreateClient(),
         });
         _clients.Add(client);
-        client.ConnectedToMaster += () => Transports[client] = transport!;
         return client;
     }
 

@@ -9,32 +9,42 @@ public static class Loopback
 {
     public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
 
-    public static ServerHost StartServer(ServerSettings? settings = null, List<string>? log = null)
+    /// <summary>A server on a free port of 127.0.0.1 with the given limits; its log, when given, is collected under its own lock.</summary>
+    public static ServerHost StartServer(ServerSettings? settings = null, List<string>? log = null) =>
+        StartServer(settings, log is null ? null : line =>
+        {
+            lock (log)
+            {
+                log.Add(line);
+            }
+        });
+
+    public static ServerHost StartServer(ServerSettings? settings, Action<string>? log)
     {
         settings ??= new ServerSettings();
-        var bound = new ServerSettings
+        var bound = settings with
         {
             BindAddress = "127.0.0.1",
             Port = settings.Port == PlexonInfo.DefaultPort ? 0 : settings.Port,
-            ApplicationIds = settings.ApplicationIds,
             StatusIntervalSeconds = 0,
             DisconnectTimeoutMs = 2000,
         };
-        Assert.True(ServerHost.TryStart(bound, line =>
-        {
-            if (log is not null)
-            {
-                lock (log)
-                {
-                    log.Add(line);
-                }
-            }
-        }, out var host));
+        Assert.True(ServerHost.TryStart(bound, log, out var host));
         host!.StartBackground();
         return host;
     }
 
-    public static PlexonClient Client() => new(new PlexonClientOptions { DisconnectTimeoutMs = 2000 });
+    /// <summary>A copy of the log, taken under its lock.</summary>
+    public static string[] Lines(List<string> log)
+    {
+        lock (log)
+        {
+            return [.. log];
+        }
+    }
+
+    public static PlexonClient Client(int maxMessageBytes = 4096) =>
+        new(new PlexonClientOptions { DisconnectTimeoutMs = 2000, MaxMessageBytes = maxMessageBytes });
 
     public static ConnectionSettings Settings(int port, string applicationId = "test") =>
         new() { ServerAddress = "127.0.0.1", Port = port, ApplicationId = applicationId };
