@@ -36,6 +36,7 @@ internal sealed class ServerOptions
           --stats-per-minute N         records a minute from one address after that; more get 429 (default 120)
           --stats-addresses N          addresses whose rates are tracked; the rest share one rate (default 10000)
           --stats-max-bytes N          record text kept in the database; the oldest go first (default 67108864)
+          --web-max-connections N      open connections at once; more are closed (default 1000)
 
         Bots:
           --bots N                     connect N bot players instead of serving
@@ -76,6 +77,7 @@ internal sealed class ServerOptions
         int webPort = webDefaults.Port, maxBodyBytes = webDefaults.MaxBodyBytes;
         int statsBurst = webDefaults.RecordBurst, statsPerMinute = webDefaults.RecordsPerMinute, statsAddresses = webDefaults.MaxTrackedAddresses;
         long statsMaxBytes = webDefaults.MaxStoredBytes;
+        int webConnections = webDefaults.MaxConnections;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -107,6 +109,7 @@ internal sealed class ServerOptions
                 case "--stats-burst": statsBurst = Int(1); break;
                 case "--stats-per-minute": statsPerMinute = Int(1); break;
                 case "--stats-addresses": statsAddresses = Int(1); break;
+                case "--web-max-connections": webConnections = Int(1); break;
                 case "--stats-max-bytes":
                     statsMaxBytes = long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= 1
                         ? b : throw new FormatException($"{name} needs a whole number of at least 1");
@@ -159,6 +162,7 @@ internal sealed class ServerOptions
             RecordsPerMinute = statsPerMinute,
             MaxTrackedAddresses = statsAddresses,
             MaxStoredBytes = statsMaxBytes,
+            MaxConnections = webConnections,
         };
         options.Server = new ServerSettings
         {

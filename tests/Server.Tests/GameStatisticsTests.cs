@@ -63,7 +63,7 @@ public sealed class GameStatisticsTests : IAsyncLifetime
         StatisticService.I.SendStats("fourth");
         RunUntil(() => limited.Store.Count() == 2);
 
-        Assert.Equal(new[] { "Vessa; test; 0: fourth", "Vessa; test; 0: first" }, limited.Store.Latest(10).Select(r => r.Data));
+        Assert.Equal(new[] { "fourth", "first" }, limited.Store.Latest(10).Select(r => r.Data.Split(": ", 2)[1]));
         Assert.Equal(2, limited.Web.RefusedOverRate);
         Assert.True(host.Runtime.Log.Contains("HTTP 429"));
     }

@@ -22,8 +22,10 @@ public sealed class ServerOptionsTests
         Assert.Equal(("0.0.0.0", 6001, "s.db", 2048), (set.Web.BindAddress, set.Web.Port, set.Web.DatabasePath, set.Web.MaxBodyBytes));
         Assert.False(ServerOptions.Parse(["--no-web"]).WebEndpoints);
 
-        var limits = ServerOptions.Parse(["--stats-burst", "5", "--stats-per-minute", "7", "--stats-addresses", "9", "--stats-max-bytes", "5000000000"]);
-        Assert.Equal((5, 7, 9, 5_000_000_000L), (limits.Web.RecordBurst, limits.Web.RecordsPerMinute, limits.Web.MaxTrackedAddresses, limits.Web.MaxStoredBytes));
+        Assert.Equal(1000, defaults.Web.MaxConnections);
+        var limits = ServerOptions.Parse(["--stats-burst", "5", "--stats-per-minute", "7", "--stats-addresses", "9", "--stats-max-bytes", "5000000000", "--web-max-connections", "3"]);
+        Assert.Equal((5, 7, 9, 5_000_000_000L, 3),
+            (limits.Web.RecordBurst, limits.Web.RecordsPerMinute, limits.Web.MaxTrackedAddresses, limits.Web.MaxStoredBytes, limits.Web.MaxConnections));
     }
 
     [Theory]
@@ -39,5 +41,6 @@ public sealed class ServerOptionsTests
     [InlineData("--stats-addresses", "0")]
     [InlineData("--stats-max-bytes", "-1")]
     [InlineData("--stats-max-bytes", "1000")]
+    [InlineData("--web-max-connections", "0")]
     public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
 }

@@ -36,6 +36,36 @@ public sealed class StatsLimitsTests
         Assert.Single(web.Log, line => line.Contains("over the rate limit", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task ConnectionsOverTheLimit_AreClosed_AndAPlaceFreedIsTakenAgain()
+    {
+        await using var web = await WebFixture.StartAsync(maxConnections: 2);
+        using var idle = new System.Net.Sockets.TcpClient();
+        await idle.ConnectAsync(IPAddress.Loopback, web.Web.Port);
+        using var second = web.ClientFrom("127.0.0.3");
+        Assert.Equal(HttpStatusCode.OK, (await WebFixture.PostFormAsync(second, ("data", "second"))).StatusCode);
+
+        using var third = web.ClientFrom("127.0.0.4");
+        await Assert.ThrowsAsync<HttpRequestException>(() => WebFixture.PostFormAsync(third, ("data", "third")));
+
+        idle.Close();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        HttpStatusCode? status = null;
+        while (status != HttpStatusCode.OK && DateTime.UtcNow < until)
+        {
+            try
+            {
+                status = (await WebFixture.PostFormAsync(third, ("data", "third"))).StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(50);
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(new[] { "third", "second" }, web.Store.Latest(10).Select(r => r.Data));
+    }
+
     [Theory]
     [InlineData("10.0.0.1", "10.0.0.2", false)]
     [InlineData("10.0.0.1", "::ffff:10.0.0.1", true)]

@@ -81,6 +81,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
             kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port);
         });
         var web = new StudioWeb(builder.Build(), store, settings, log);

@@ -13,6 +13,7 @@ internal sealed class WebSettings
     public const int DefaultRecordsPerMinute = 120;
     public const int DefaultRecordBurst = 60;
     public const int DefaultMaxTrackedAddresses = 10_000;
+    public const int DefaultMaxConnections = 1000;
 
     /// <summary>64 MiB of record text: about a million of the game's records.</summary>
     public const long DefaultMaxStoredBytes = 64L * 1024 * 1024;
@@ -36,6 +37,9 @@ internal sealed class WebSettings
 
     /// <summary>Record text kept in the database; the oldest records are dropped to stay under it.</summary>
     public long MaxStoredBytes { get; init; } = DefaultMaxStoredBytes;
+
+    /// <summary>Open connections at once; more are closed as they arrive, so idle sockets cannot pile up.</summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
 
     /// <summary>The rate limit's clock; tests move it by hand.</summary>
     internal TimeProvider Time { get; init; } = TimeProvider.System;

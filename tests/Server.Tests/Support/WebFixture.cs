@@ -23,7 +23,8 @@ public sealed class WebFixture : IAsyncDisposable
     public ConcurrentQueue<string> Log { get; }
 
     public static async Task<WebFixture> StartAsync(int maxBodyBytes = WebSettings.DefaultMaxBodyBytes, int burst = WebSettings.DefaultRecordBurst,
-        int perMinute = WebSettings.DefaultRecordsPerMinute, long maxStoredBytes = WebSettings.DefaultMaxStoredBytes, TimeProvider? time = null)
+        int perMinute = WebSettings.DefaultRecordsPerMinute, long maxStoredBytes = WebSettings.DefaultMaxStoredBytes, int maxConnections = WebSettings.DefaultMaxConnections,
+        TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("vessa-server-test-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -35,6 +36,7 @@ public sealed class WebFixture : IAsyncDisposable
             RecordBurst = burst,
             RecordsPerMinute = perMinute,
             MaxStoredBytes = maxStoredBytes,
+            MaxConnections = maxConnections,
             Time = time ?? TimeProvider.System,
         };
         var web = await StudioWeb.TryStartAsync(settings, log.Enqueue) ?? throw new InvalidOperationException(string.Join("\n", log));
