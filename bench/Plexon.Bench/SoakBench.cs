@@ -31,15 +31,27 @@ internal static class SoakBench
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
+            var untouched = server.SampleAfterGc();
+            if (config.PrimeSeconds > 0)
+            {
+                // A short attack first, so that "before" already holds the code and runtime structures the attack's
+                // paths need once: what is compared is what an attack leaves behind, not what a first one costs.
+                var primers = Attackers(server.Port, capture);
+                foreach (var attacker in primers)
+                {
+                    attacker.Start(TimeSpan.FromSeconds(config.PrimeSeconds));
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(config.PrimeSeconds));
+                foreach (var attacker in primers)
+                {
+                    attacker.Stop();
+                }
+                Thread.Sleep(TimeSpan.FromSeconds(config.SettleSeconds));
+            }
             var before = server.SampleAfterGc();
             var quiet = Measure("quiet", config, threads, server);
 
-            Attacker[] attackers =
-            [
-                new Fuzzer(server.Port, capture, GameVersion),
-                new Flooder(server.Port, GameVersion),
-                new JoinReplayer(server.Port, capture, GameVersion),
-            ];
+            var attackers = Attackers(server.Port, capture);
             var longest = TimeSpan.FromSeconds(config.AttackWarmupSeconds + config.MeasureSeconds + config.GraceSeconds + 10);
             foreach (var attacker in attackers)
             {
@@ -56,7 +68,7 @@ internal static class SoakBench
             var after = server.SampleAfterGc();
             var inRoom = clients.Count(c => c.Client.InRoom);
 
-            Report(config, quiet, attacked, before, stopped, after, attackers, inRoom, Volatile.Read(ref lost), wall.Elapsed);
+            Report(config, quiet, attacked, untouched, before, stopped, after, attackers, inRoom, Volatile.Read(ref lost), wall.Elapsed);
             return 0;
         }
         finally
@@ -68,6 +80,13 @@ internal static class SoakBench
             }
         }
     }
+
+    private static Attacker[] Attackers(int port, DatagramCapture capture) =>
+    [
+        new Fuzzer(port, capture, GameVersion),
+        new Flooder(port, GameVersion),
+        new JoinReplayer(port, capture, GameVersion),
+    ];
 
     private static List<PlexonLoadClient> JoinGoodClients(int port, SoakConfig config, Action onLost)
     {
@@ -157,7 +176,7 @@ internal static class SoakBench
         };
     }
 
-    private static void Report(SoakConfig config, SoakRun quiet, SoakRun attacked, ServerSample before, ServerSample stopped, ServerSample after,
+    private static void Report(SoakConfig config, SoakRun quiet, SoakRun attacked, ServerSample untouched, ServerSample before, ServerSample stopped, ServerSample after,
         Attacker[] attackers, int inRoom, int lost, TimeSpan wall)
     {
         string Ms(double v) => double.IsPositiveInfinity(v) ? $"> {1000 * config.GraceSeconds:0} (lost)" : $"{v:0.00}";
@@ -172,7 +191,8 @@ internal static class SoakBench
         Console.WriteLine();
         Console.WriteLine("| server memory | managed heap MB | working set MB |");
         Console.WriteLine("| --- | --- | --- |");
-        Console.WriteLine($"| before the attack (after a full GC) | {before.HeapMb:0.0} | {before.WorkingSetMb:0.0} |");
+        Console.WriteLine($"| good clients only, never attacked (after a full GC) | {untouched.HeapMb:0.0} | {untouched.WorkingSetMb:0.0} |");
+        Console.WriteLine($"| before the attack{(config.PrimeSeconds > 0 ? $", {config.SettleSeconds:0} s after a {config.PrimeSeconds:0} s priming attack" : "")} (after a full GC) | {before.HeapMb:0.0} | {before.WorkingSetMb:0.0} |");
         Console.WriteLine($"| quiet run, peak | {quiet.PeakHeapMb:0.0} | {quiet.PeakWorkingSetMb:0.0} |");
         Console.WriteLine($"| during the attack, peak | {attacked.PeakHeapMb:0.0} | {attacked.PeakWorkingSetMb:0.0} |");
         Console.WriteLine($"| as the attack stopped | {stopped.HeapMb:0.0} | {stopped.WorkingSetMb:0.0} |");

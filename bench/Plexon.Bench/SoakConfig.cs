@@ -18,6 +18,9 @@ internal sealed class SoakConfig
     /// <summary>How long the attackers run before their run is measured.</summary>
     public double AttackWarmupSeconds { get; private set; } = 3;
 
+    /// <summary>A short attack before the first measurement, so that the one-time cost of its code paths is in "before".</summary>
+    public double PrimeSeconds { get; private set; } = 2;
+
     /// <summary>After the attack: long enough for the server to time out every peer that went silent (5 s).</summary>
     public double SettleSeconds { get; private set; } = 8;
 
@@ -36,6 +39,7 @@ internal sealed class SoakConfig
                 case "--seconds": config.MeasureSeconds = Math.Clamp(value, 1, 120); break;
                 case "--grace": config.GraceSeconds = Math.Clamp(value, 0.1, 10); break;
                 case "--attack-warmup": config.AttackWarmupSeconds = Math.Clamp(value, 0, 60); break;
+                case "--prime": config.PrimeSeconds = Math.Clamp(value, 0, 60); break;
                 case "--settle": config.SettleSeconds = Math.Clamp(value, 0, 60); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
