@@ -6,13 +6,13 @@ namespace Plexon.Bench;
 
 /// <summary>
 /// A client in the good clients' room that ignores the limits: well-formed view data for its own view far over the
-/// message rate, and messages over the size limit, a few of them of a megabyte. Cut off, it connects again.
+/// message rate, and messages over the size limit, of 8 KB and a few of 16 MB. Cut off, it connects again.
 /// </summary>
 internal sealed class Flooder(int port, string gameVersion) : Attacker
 {
     private const int SmallPerRound = 2;
     private const int BigBytes = 8 * 1024;
-    private const int HugeBytes = 1024 * 1024;
+    private const int HugeBytes = 16 * 1024 * 1024;
     private const long MaxOversizedBytes = 64L * 1024 * 1024;
     private long _small;
     private long _big;
@@ -79,7 +79,7 @@ internal sealed class Flooder(int port, string gameVersion) : Attacker
                         tap.SendRaw(ViewData(huge, view.Id, HugeBytes));
                         _huge++;
                         _oversizedBytes += HugeBytes;
-                        nextHuge = Now + Ticks(1000);
+                        nextHuge = Now + Ticks(2000);
                     }
                 }
                 else if (client.State == ClientState.Disconnected && Now >= reconnectAt)

@@ -6,45 +6,32 @@ namespace Plexon.Bench;
 
 /// <summary>
 /// A captured connection request replayed from a new source port every couple of milliseconds and never answered
-/// further, and a real client that joins the good clients' room and leaves it again as fast as it is let in, up to
-/// fifty times a second.
+/// further; a client joining and leaving the good clients' room as fast as it is let in; and another doing the
+/// same in a room whose owner holds many views of large values, so that every join costs the server a lot to send.
 /// </summary>
 internal sealed class JoinReplayer(int port, DatagramCapture capture, string gameVersion) : Attacker
 {
     private const int OpenSockets = 256;
     private long _requests;
-    private long _joins;
-    private long _refusedConnects;
+    private Churner? _good;
+    private Churner? _heavy;
+    private HeavyRoom? _room;
 
     public override string Name => "join-replayer";
 
     public override string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"{_requests:N0} replayed connection requests, each from its own source port; {_joins:N0} joins and leaves, {_refusedConnects:N0} connections lost or refused");
+        $"{_requests:N0} replayed connection requests, each from its own source port; {_good?.Joins:N0} joins and leaves of the good room, " +
+        $"{_heavy?.Joins:N0} of a room of {_room?.Spawned} views of {HeavyRoom.ValueBytes / 1000} KB; {_good?.Lost + _heavy?.Lost:N0} connections lost or refused");
 
     protected override void Run()
     {
         var target = new IPEndPoint(IPAddress.Loopback, port);
         var sockets = new Queue<Socket>();
-        var client = new PlexonClient(new PlexonClientOptions { AllowEmbeddedServer = false });
-        var settings = new ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = SoakServer.ApplicationId };
-        var wantsRoom = false;
-        var wantsOut = false;
-        var reconnectAt = 0L;
-        var nextJoin = 0L;
-        client.ConnectedToMaster += () => wantsRoom = true;
-        client.JoinRandomFailed += _ => wantsRoom = true;
-        client.JoinedRoom += _ =>
-        {
-            _joins++;
-            wantsOut = true;
-        };
-        client.LeftRoom += () => wantsRoom = true;
-        client.Disconnected += (_, _) =>
-        {
-            _refusedConnects++;
-            reconnectAt = Now + Ticks(200);
-        };
-        client.Connect(settings, gameVersion);
+        // Its own version keeps the heavy room apart from the good clients' random joins.
+        var heavyVersion = gameVersion + "-heavy";
+        _room = new HeavyRoom(port, heavyVersion);
+        _good = new Churner(port, gameVersion);
+        _heavy = new Churner(port, heavyVersion);
         try
         {
             while (Running)
@@ -57,26 +44,20 @@ internal sealed class JoinReplayer(int port, DatagramCapture capture, string gam
                 {
                     sockets.Dequeue().Dispose();
                 }
-                client.Service();
-                if (wantsOut && client.InRoom)
+                _room.Service();
+                _good.Service();
+                if (_room.Spawned >= HeavyRoom.Views)
                 {
-                    wantsOut = !client.LeaveRoom();
-                }
-                else if (wantsRoom && client.IsConnected && !client.InRoom && Now >= nextJoin)
-                {
-                    wantsRoom = !client.JoinRandomRoom();
-                    nextJoin = Now + Ticks(20);
-                }
-                else if (client.State == ClientState.Disconnected && Now >= reconnectAt)
-                {
-                    client.Connect(settings, gameVersion);
+                    _heavy.Service();
                 }
                 Thread.Sleep(2);
             }
         }
         finally
         {
-            client.Dispose();
+            _good.Dispose();
+            _heavy.Dispose();
+            _room.Dispose();
             while (sockets.Count > 0)
             {
                 sockets.Dequeue().Dispose();

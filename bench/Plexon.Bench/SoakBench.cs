@@ -19,6 +19,15 @@ internal static class SoakBench
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var wall = Stopwatch.StartNew();
         using var server = SoakServerProcess.Start();
+        // Whatever hangs, the run ends: the planned time and a minute more.
+        var planned = config.WarmupSeconds + config.PrimeSeconds + 2 * config.SettleSeconds + config.AttackWarmupSeconds
+            + 2 * (config.MeasureSeconds + config.GraceSeconds) + 30;
+        using var watchdog = new Timer(_ =>
+        {
+            Console.Error.WriteLine("soak: over its time limit; stopped");
+            server.Kill();
+            Environment.Exit(2);
+        }, null, TimeSpan.FromSeconds(planned + 60), Timeout.InfiniteTimeSpan);
         Console.WriteLine($"Soak: a room server (the dedicated server's default limits) in its own process on 127.0.0.1:{server.Port}; " +
             $"{config.Clients} good clients in one room, a {Payload.Size}-byte view each at {config.Rate} ticks/s, serviced by {config.Threads} threads; " +
             $"{config.MeasureSeconds} s measured per run (sent in it, received within {config.GraceSeconds} s after); {Environment.ProcessorCount} cores");
@@ -31,11 +40,12 @@ internal static class SoakBench
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
-            var untouched = server.SampleAfterGc();
+            ServerSample? untouched = null;
             if (config.PrimeSeconds > 0)
             {
-                // A short attack first, so that "before" already holds the code and runtime structures the attack's
-                // paths need once: what is compared is what an attack leaves behind, not what a first one costs.
+                // On request a short attack first, so that "before" already holds the code and runtime structures the
+                // attack's paths need once: then what is compared is what a second attack leaves behind.
+                untouched = server.SampleAfterGc();
                 var primers = Attackers(server.Port, capture);
                 foreach (var attacker in primers)
                 {
@@ -48,8 +58,9 @@ internal static class SoakBench
                 }
                 Thread.Sleep(TimeSpan.FromSeconds(config.SettleSeconds));
             }
+            var quiet = Measure("quiet", config, threads, server, []);
+            // The baseline is the server just before the attack: with the good clients' traffic in full swing.
             var before = server.SampleAfterGc();
-            var quiet = Measure("quiet", config, threads, server);
 
             var attackers = Attackers(server.Port, capture);
             var longest = TimeSpan.FromSeconds(config.AttackWarmupSeconds + config.MeasureSeconds + config.GraceSeconds + 10);
@@ -58,7 +69,10 @@ internal static class SoakBench
                 attacker.Start(longest);
             }
             Thread.Sleep(TimeSpan.FromSeconds(config.AttackWarmupSeconds));
-            var attacked = Measure("under attack", config, threads, server);
+            var newcomer = new Newcomer(server.Port, GameVersion);
+            newcomer.Start();
+            var attacked = Measure("under attack", config, threads, server, attackers);
+            newcomer.Stop();
             foreach (var attacker in attackers)
             {
                 attacker.Stop();
@@ -68,7 +82,7 @@ internal static class SoakBench
             var after = server.SampleAfterGc();
             var inRoom = clients.Count(c => c.Client.InRoom);
 
-            Report(config, quiet, attacked, untouched, before, stopped, after, attackers, inRoom, Volatile.Read(ref lost), wall.Elapsed);
+            Report(config, quiet, attacked, untouched, before, stopped, after, attackers, newcomer, inRoom, Volatile.Read(ref lost), wall.Elapsed);
             return 0;
         }
         finally
@@ -133,8 +147,9 @@ internal static class SoakBench
         return clients;
     }
 
-    private static SoakRun Measure(string name, SoakConfig config, ClientThreads threads, SoakServerProcess server)
+    private static SoakRun Measure(string name, SoakConfig config, ClientThreads threads, SoakServerProcess server, Attacker[] attackers)
     {
+        var cut = false;
         foreach (var recorder in threads.Recorders)
         {
             recorder.Clear();
@@ -150,6 +165,14 @@ internal static class SoakBench
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(500, Math.Max(1, (config.MeasureSeconds - clock.Elapsed.TotalSeconds) * 1000))));
             var s = server.Sample();
             (peakHeap, peakWs, peakClients) = (Math.Max(peakHeap, s.HeapMb), Math.Max(peakWs, s.WorkingSetMb), Math.Max(peakClients, s["clients"]));
+            if (!cut && s.WorkingSetMb > config.MaxServerMb)
+            {
+                cut = true;
+                foreach (var attacker in attackers)
+                {
+                    attacker.Stop();
+                }
+            }
         }
         LatencyRecorder.CloseWindow(TimeSpan.FromSeconds(config.GraceSeconds));
         var seconds = clock.Elapsed.TotalSeconds;
@@ -173,11 +196,12 @@ internal static class SoakBench
             PeakWorkingSetMb = peakWs,
             PeakServerClients = peakClients,
             End = end,
+            CutShort = cut,
         };
     }
 
-    private static void Report(SoakConfig config, SoakRun quiet, SoakRun attacked, ServerSample untouched, ServerSample before, ServerSample stopped, ServerSample after,
-        Attacker[] attackers, int inRoom, int lost, TimeSpan wall)
+    private static void Report(SoakConfig config, SoakRun quiet, SoakRun attacked, ServerSample? untouched, ServerSample before, ServerSample stopped, ServerSample after,
+        Attacker[] attackers, Newcomer newcomer, int inRoom, int lost, TimeSpan wall)
     {
         string Ms(double v) => double.IsPositiveInfinity(v) ? $"> {1000 * config.GraceSeconds:0} (lost)" : $"{v:0.00}";
         Console.WriteLine();
@@ -191,9 +215,12 @@ internal static class SoakBench
         Console.WriteLine();
         Console.WriteLine("| server memory | managed heap MB | working set MB |");
         Console.WriteLine("| --- | --- | --- |");
-        Console.WriteLine($"| good clients only, never attacked (after a full GC) | {untouched.HeapMb:0.0} | {untouched.WorkingSetMb:0.0} |");
-        Console.WriteLine($"| before the attack{(config.PrimeSeconds > 0 ? $", {config.SettleSeconds:0} s after a {config.PrimeSeconds:0} s priming attack" : "")} (after a full GC) | {before.HeapMb:0.0} | {before.WorkingSetMb:0.0} |");
+        if (untouched is not null)
+        {
+            Console.WriteLine($"| good clients only, before the {config.PrimeSeconds:0} s priming attack (after a full GC) | {untouched.HeapMb:0.0} | {untouched.WorkingSetMb:0.0} |");
+        }
         Console.WriteLine($"| quiet run, peak | {quiet.PeakHeapMb:0.0} | {quiet.PeakWorkingSetMb:0.0} |");
+        Console.WriteLine($"| before the attack, after the quiet run (after a full GC): the baseline | {before.HeapMb:0.0} | {before.WorkingSetMb:0.0} |");
         Console.WriteLine($"| during the attack, peak | {attacked.PeakHeapMb:0.0} | {attacked.PeakWorkingSetMb:0.0} |");
         Console.WriteLine($"| as the attack stopped | {stopped.HeapMb:0.0} | {stopped.WorkingSetMb:0.0} |");
         Console.WriteLine($"| {config.SettleSeconds:0} s later (after a full GC) | {after.HeapMb:0.0} ({after.HeapMb - before.HeapMb:+0.0;-0.0} MB) | {after.WorkingSetMb:0.0} ({Change(after.WorkingSetMb, before.WorkingSetMb)}) |");
@@ -207,6 +234,11 @@ internal static class SoakBench
             $"{c["malformed"]:N0} malformed, {c["forbidden"]:N0} forbidden, {c["flood"]:N0} over the rate; {c["refused"]:N0} connections refused, " +
             $"{c["flooddisc"]:N0} flood disconnects; {c["log"]:N0} log lines; {after["clients"]:0} peers and {after["rooms"]:0} rooms left after settling; " +
             $"server {(after.Running ? "still running" : "STOPPED")}");
+        Console.WriteLine($"newcomer, during the attacked run: {newcomer.Describe()}");
+        if (attacked.CutShort)
+        {
+            Console.WriteLine($"the attack was stopped early: the server's working set passed {config.MaxServerMb:0} MB");
+        }
         Console.WriteLine($"good clients: {inRoom} of {config.Clients} still in the room, {lost} disconnections; wall time {wall.TotalSeconds:0.0} s");
         Console.WriteLine();
         var ratio = attacked.P99 / quiet.P99;

@@ -18,8 +18,11 @@ internal sealed class SoakConfig
     /// <summary>How long the attackers run before their run is measured.</summary>
     public double AttackWarmupSeconds { get; private set; } = 3;
 
-    /// <summary>A short attack before the first measurement, so that the one-time cost of its code paths is in "before".</summary>
-    public double PrimeSeconds { get; private set; } = 2;
+    /// <summary>A short attack before the first measurement, so that the one-time cost of its code paths is in "before"; none by default.</summary>
+    public double PrimeSeconds { get; private set; }
+
+    /// <summary>The attack is stopped early when the server's working set passes this: the machine is shared.</summary>
+    public double MaxServerMb { get; private set; } = 4096;
 
     /// <summary>After the attack: long enough for the server to time out every peer that went silent (5 s).</summary>
     public double SettleSeconds { get; private set; } = 8;
@@ -40,6 +43,7 @@ internal sealed class SoakConfig
                 case "--grace": config.GraceSeconds = Math.Clamp(value, 0.1, 10); break;
                 case "--attack-warmup": config.AttackWarmupSeconds = Math.Clamp(value, 0, 60); break;
                 case "--prime": config.PrimeSeconds = Math.Clamp(value, 0, 60); break;
+                case "--max-server-mb": config.MaxServerMb = Math.Clamp(value, 100, 64 * 1024); break;
                 case "--settle": config.SettleSeconds = Math.Clamp(value, 0, 60); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -19,5 +19,8 @@ internal sealed class SoakRun
     public double PeakServerClients { get; init; }
     public required ServerSample End { get; init; }
 
+    /// <summary>The attack was stopped early because the server's memory passed the bound.</summary>
+    public bool CutShort { get; init; }
+
     public double Delivered => Offered == 0 ? double.NaN : (double)Received / Offered;
 }

@@ -64,6 +64,17 @@ internal sealed class SoakServerProcess : IDisposable
         }
     }
 
+    public void Kill()
+    {
+        try
+        {
+            _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
     public void Dispose()
     {
         try
