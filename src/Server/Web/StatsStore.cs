@@ -118,14 +118,16 @@ internal sealed class StatsStore : IDisposable
         var stored = _storedBytes + bytes;
         while (stored > MaxStoredBytes)
         {
-            stored -= DropOldest(connection, transaction, stored - MaxStoredBytes, id);
+            var freed = DropOldest(connection, transaction, stored - MaxStoredBytes, id);
+            // Nothing older left: the count kept here was off, and the new record is all the file holds.
+            stored = freed < 0 ? bytes : stored - freed;
         }
         transaction.Commit();
         _storedBytes = stored;
         return id;
     }
 
-    /// <summary>Deletes the oldest records (never the new one) whose text covers the excess, or a batch of them; returns the bytes freed.</summary>
+    /// <summary>Deletes the oldest records (never the new one) whose text covers the excess, or a batch of them; returns the bytes freed, -1 when none is older.</summary>
     private static long DropOldest(SqliteConnection connection, SqliteTransaction transaction, long excess, long newId)
     {
         using var select = connection.CreateCommand();
@@ -144,8 +146,7 @@ internal sealed class StatsStore : IDisposable
         }
         if (last < 0)
         {
-            // Nothing older is left: the count kept in memory was off, and the file holds only the new record.
-            return excess;
+            return -1;
         }
         using var delete = connection.CreateCommand();
         delete.Transaction = transaction;
