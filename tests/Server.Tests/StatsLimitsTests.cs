@@ -151,15 +151,28 @@ public sealed class StatsLimitsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task DatabaseDeletedWhileServing_IsCreatedAfreshAtTheNextPost(bool wholeFolder)
+    [InlineData("file", "creating it afresh")]
+    [InlineData("folder", "creating it afresh")]
+    [InlineData("replaced", "opening it again")]
+    public async Task DatabaseDeletedWhileServing_IsCreatedAfreshAtTheNextPost(string what, string logged)
     {
         await using var web = await WebFixture.StartAsync();
         Assert.Equal(HttpStatusCode.OK, (await web.PostFormAsync(("data", "before"))).StatusCode);
         var path = web.Store.FilePath;
-        if (wholeFolder) Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
-        else File.Delete(path);
+        switch (what)
+        {
+            case "file":
+                File.Delete(path);
+                break;
+            case "folder":
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+                break;
+            default:
+                // Moved away and an empty file put in its place: the open connection still points at the old one.
+                File.Move(path, path + ".old");
+                File.WriteAllBytes(path, []);
+                break;
+        }
 
         for (var i = 0; i < 3; i++)
         {
@@ -170,7 +183,7 @@ public sealed class StatsLimitsTests
         Assert.True(File.Exists(path));
         Assert.Equal(new[] { "after 2", "after 1", "after 0" }, web.Store.Latest(10).Select(r => r.Data));
         Assert.Contains(">after 2<", await web.PageAsync(), StringComparison.Ordinal);
-        Assert.Single(web.Log, line => line.Contains("creating it afresh", StringComparison.Ordinal));
+        Assert.Single(web.Log, line => line.Contains(logged, StringComparison.Ordinal));
         // What a later start finds is what was acknowledged.
         await web.Web.DisposeAsync();
         using var reopened = new StatsStore(path);
