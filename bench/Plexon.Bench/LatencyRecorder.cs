@@ -41,6 +41,14 @@ internal sealed class LatencyRecorder
 
     public static bool InWindow(long timestamp) => timestamp >= Volatile.Read(ref _windowStart) && timestamp < Volatile.Read(ref _windowEnd);
 
+    /// <summary>Forgets this recorder's figures; only while no window is open, so nothing is recording.</summary>
+    public void Clear()
+    {
+        Array.Clear(_buckets);
+        Count = 0;
+        Sent = 0;
+    }
+
     public void RecordSend(long sentTimestamp)
     {
         if (InWindow(sentTimestamp))

@@ -5,6 +5,15 @@ using Plexon.Bench;
 // the given loads and at the largest load the bare relay still carries.
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --threads N --seconds 10 --grace 0.5 --capacity-step 5]
 // (--threads: client threads, by default two fewer than the cores, at most 8)
+// The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
+if (args.Length > 0 && args[0] == "soak")
+{
+    return SoakBench.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == SoakServer.Mode)
+{
+    return SoakServer.Run();
+}
 var trace = args.Contains("--trace-allocations") ? new AllocationTrace() : null;
 var config = BenchConfig.Parse(args.Where(a => a != "--trace-allocations").ToArray());
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -60,3 +69,4 @@ foreach (var rate in config.Rates)
         }
     }
 }
+return 0;

@@ -43,6 +43,11 @@ internal sealed class ServerOptions
           --stats-db PATH              SQLite file of the records, created if missing
                                        (default: stats.db in the user's data folder, beside the game's settings)
           --max-body-bytes N           largest request body; a larger one is refused (default 16384)
+          --stats-burst N              records one address may post at once (default 60)
+          --stats-per-minute N         records a minute from one address after that; more get 429 (default 120)
+          --stats-addresses N          addresses whose rates are tracked; the rest share one rate (default 10000)
+          --stats-max-bytes N          record text kept in the database; the oldest go first (default 67108864)
+          --web-max-connections N      open connections at once; more are closed (default 1000)
 
         Bots:
           --bots N                     connect N bot players instead of serving
@@ -86,6 +91,9 @@ internal sealed class ServerOptions
         var webDefaults = new WebSettings();
         string webBind = webDefaults.BindAddress, statsDb = webDefaults.DatabasePath;
         int webPort = webDefaults.Port, maxBodyBytes = webDefaults.MaxBodyBytes;
+        int statsBurst = webDefaults.RecordBurst, statsPerMinute = webDefaults.RecordsPerMinute, statsAddresses = webDefaults.MaxTrackedAddresses;
+        long statsMaxBytes = webDefaults.MaxStoredBytes;
+        int webConnections = webDefaults.MaxConnections;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -125,6 +133,14 @@ internal sealed class ServerOptions
                 case "--web-bind": webBind = Value(); break;
                 case "--stats-db": statsDb = Value(); break;
                 case "--max-body-bytes": maxBodyBytes = Int(64); break;
+                case "--stats-burst": statsBurst = Int(1); break;
+                case "--stats-per-minute": statsPerMinute = Int(1); break;
+                case "--stats-addresses": statsAddresses = Int(1); break;
+                case "--web-max-connections": webConnections = Int(1); break;
+                case "--stats-max-bytes":
+                    statsMaxBytes = long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= 1
+                        ? b : throw new FormatException($"{name} needs a whole number of at least 1");
+                    break;
                 case "--bots": options.Bots = Int(1); break;
                 case "--connect": options.Connect = Value(); break;
                 case "--game-version": options.GameVersion = Value(); break;
@@ -155,6 +171,10 @@ internal sealed class ServerOptions
         {
             throw new FormatException("--stats-db needs a file path");
         }
+        if (statsMaxBytes < maxBodyBytes)
+        {
+            throw new FormatException("--stats-max-bytes needs room for at least one record of --max-body-bytes");
+        }
         if (!options.Rooms && !options.WebEndpoints)
         {
             throw new FormatException("--no-rooms and --no-web leave nothing to serve");
@@ -165,6 +185,11 @@ internal sealed class ServerOptions
             Port = webPort,
             DatabasePath = statsDb,
             MaxBodyBytes = maxBodyBytes,
+            RecordBurst = statsBurst,
+            RecordsPerMinute = statsPerMinute,
+            MaxTrackedAddresses = statsAddresses,
+            MaxStoredBytes = statsMaxBytes,
+            MaxConnections = webConnections,
         };
         options.Server = new ServerSettings
         {

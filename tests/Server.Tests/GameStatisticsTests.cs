@@ -40,6 +40,34 @@ public sealed class GameStatisticsTests : IAsyncLifetime
             _web.Store.Latest(10).Select(r => r.Data));
     }
 
+    [Fact]
+    public async Task RecordsRefusedOverTheRate_AreLoggedAndDropped_AndTheNextOnesStillGo()
+    {
+        var clock = new ManualClock();
+        await using var limited = await WebFixture.StartAsync(burst: 1, perMinute: 60, time: clock);
+        StatisticsSettings.Host = $"http://127.0.0.1:{limited.Web.Port}";
+        using var host = new HeadlessHost(new StatisticsOnlyGame(), new EngineOptions { DataFolder = Path.Combine(limited.Folder, "game") });
+        void RunUntil(Func<bool> done)
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!done() && DateTime.UtcNow < until)
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+        }
+
+        foreach (var text in new[] { "first", "second", "third" }) StatisticService.I.SendStats(text);
+        RunUntil(() => limited.Web.RefusedOverRate == 2 && host.Runtime.Log.Contains("HTTP 429"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        StatisticService.I.SendStats("fourth");
+        RunUntil(() => limited.Store.Count() == 2);
+
+        Assert.Equal(new[] { "fourth", "first" }, limited.Store.Latest(10).Select(r => r.Data.Split(": ", 2)[1]));
+        Assert.Equal(2, limited.Web.RefusedOverRate);
+        Assert.True(host.Runtime.Log.Contains("HTTP 429"));
+    }
+
     [Theory]
     [InlineData(null, true, "http://127.0.0.1:5080")]
     [InlineData("https://stats.example.org:8443/", true, "https://stats.example.org:8443")]

@@ -13,12 +13,19 @@ public sealed class ServerOptionsTests
         Assert.Equal(16 * 1024, defaults.Web.MaxBodyBytes);
         Assert.Equal("stats.db", Path.GetFileName(defaults.Web.DatabasePath));
         Assert.True(Path.IsPathRooted(defaults.Web.DatabasePath));
+        Assert.Equal((60, 120, 10_000, 64L * 1024 * 1024),
+            (defaults.Web.RecordBurst, defaults.Web.RecordsPerMinute, defaults.Web.MaxTrackedAddresses, defaults.Web.MaxStoredBytes));
 
         var set = ServerOptions.Parse(["--no-rooms", "--web-port", "6001", "--web-bind", "0.0.0.0", "--stats-db", "s.db", "--max-body-bytes", "2048"]);
         Assert.False(set.Rooms);
         Assert.True(set.WebEndpoints);
         Assert.Equal(("0.0.0.0", 6001, "s.db", 2048), (set.Web.BindAddress, set.Web.Port, set.Web.DatabasePath, set.Web.MaxBodyBytes));
         Assert.False(ServerOptions.Parse(["--no-web"]).WebEndpoints);
+
+        Assert.Equal(1000, defaults.Web.MaxConnections);
+        var limits = ServerOptions.Parse(["--stats-burst", "5", "--stats-per-minute", "7", "--stats-addresses", "9", "--stats-max-bytes", "5000000000", "--web-max-connections", "3"]);
+        Assert.Equal((5, 7, 9, 5_000_000_000L, 3),
+            (limits.Web.RecordBurst, limits.Web.RecordsPerMinute, limits.Web.MaxTrackedAddresses, limits.Web.MaxStoredBytes, limits.Web.MaxConnections));
     }
 
     [Theory]
@@ -29,5 +36,11 @@ public sealed class ServerOptionsTests
     [InlineData("--max-body-bytes", "10")]
     [InlineData("--stats-db", " ")]
     [InlineData("--stats-db")]
+    [InlineData("--stats-burst", "0")]
+    [InlineData("--stats-per-minute", "0")]
+    [InlineData("--stats-addresses", "0")]
+    [InlineData("--stats-max-bytes", "-1")]
+    [InlineData("--stats-max-bytes", "1000")]
+    [InlineData("--web-max-connections", "0")]
     public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
 }

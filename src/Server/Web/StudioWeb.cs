@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -27,7 +28,15 @@ internal sealed class StudioWeb : IAsyncDisposable
     private readonly StatsStore _store;
     private readonly WebSettings _settings;
     private readonly Action<string> _log;
+    private readonly AddressRateLimiter _limiter;
+    private readonly Lock _refusalLock = new();
+    private long _refusedSinceLine;
+    private long _lastRefusalLine;
+    private long _refusedTotal;
     private int _disposed;
+
+    /// <summary>Refusals over the rate are summed into one log line at most this often, so a flood does not flood the log.</summary>
+    private static readonly TimeSpan RefusalLineInterval = TimeSpan.FromSeconds(10);
 
     private StudioWeb(WebApplication app, StatsStore store, WebSettings settings, Action<string> log)
     {
@@ -35,12 +44,19 @@ internal sealed class StudioWeb : IAsyncDisposable
         _store = store;
         _settings = settings;
         _log = log;
+        _limiter = new AddressRateLimiter(settings.RecordsPerMinute, settings.RecordBurst, settings.MaxTrackedAddresses, settings.Time);
+        _lastRefusalLine = settings.Time.GetTimestamp() - (long)(RefusalLineInterval.TotalSeconds * settings.Time.TimestampFrequency);
         app.MapPost(RecordPath, Record);
         app.MapGet(PagePath, Page);
         BundleVersionEndpoint.Map(app, settings, log);
     }
 
     public StatsStore Store => _store;
+
+    /// <summary>Posts answered 429 since the start.</summary>
+    public long RefusedOverRate => Interlocked.Read(ref _refusedTotal);
+
+    internal AddressRateLimiter Limiter => _limiter;
 
     /// <summary>The port listened on; the chosen one when the settings asked for any free port.</summary>
     public int Port { get; private set; }
@@ -51,7 +67,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         StatsStore store;
         try
         {
-            store = new StatsStore(settings.DatabasePath);
+            store = new StatsStore(settings.DatabasePath, settings.MaxStoredBytes, log);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -66,6 +82,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
             kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port);
         });
         var web = new StudioWeb(builder.Build(), store, settings, log);
@@ -81,7 +98,8 @@ internal sealed class StudioWeb : IAsyncDisposable
         }
         var address = web._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         web.Port = new Uri(address).Port;
-        log($"web endpoints on {address}: records to {RecordPath}, the latest at {PagePath}; stored in {store.FilePath}");
+        log(string.Create(CultureInfo.InvariantCulture,
+            $"web endpoints on {address}: records to {RecordPath}, the latest at {PagePath}; stored in {store.FilePath}, at most {settings.MaxStoredBytes} bytes of records; {settings.RecordBurst} at once and {settings.RecordsPerMinute} a minute from one address"));
         return web;
     }
 
@@ -89,6 +107,14 @@ internal sealed class StudioWeb : IAsyncDisposable
     {
         var request = http.Request;
         var from = http.Connection.RemoteIpAddress;
+        // Every post costs a token before its body is read, so refused and malformed ones are held to the rate too.
+        if (!_limiter.TryTake(from, out var retryAfter))
+        {
+            NoteRefusal(from);
+            http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            await Answer(http, StatusCodes.Status429TooManyRequests, "too many records; try again later");
+            return;
+        }
         if (request.ContentLength > _settings.MaxBodyBytes)
         {
             _log($"stats: refused a {request.ContentLength}-byte body from {from}, over the {_settings.MaxBodyBytes}-byte limit");
@@ -129,7 +155,13 @@ internal sealed class StudioWeb : IAsyncDisposable
         {
             id = _store.Add(data, DateTime.UtcNow);
         }
-        catch (SqliteException e)
+        catch (ArgumentException)
+        {
+            // Only when the operator set a database budget below the body limit.
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too large to keep");
+            return;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             // The game logs a failed upload; a record that was not kept must not look stored.
             _log($"stats: cannot store a record from {from}: {e.Message}");
@@ -148,9 +180,37 @@ internal sealed class StudioWeb : IAsyncDisposable
             await Answer(http, StatusCodes.Status403Forbidden, "the page answers on this machine only");
             return;
         }
-        var records = _store.Latest(StatsPage.Limit(http.Request.Query["limit"]));
+        string html;
+        try
+        {
+            html = StatsPage.Render(_store.Latest(StatsPage.Limit(http.Request.Query["limit"])), _store.Count());
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log($"stats: cannot read the records: {e.Message}");
+            await Answer(http, StatusCodes.Status500InternalServerError, "cannot read the records");
+            return;
+        }
         http.Response.ContentType = "text/html; charset=utf-8";
-        await http.Response.WriteAsync(StatsPage.Render(records, _store.Count()), http.RequestAborted);
+        await http.Response.WriteAsync(html, http.RequestAborted);
+    }
+
+    private void NoteRefusal(IPAddress? from)
+    {
+        Interlocked.Increment(ref _refusedTotal);
+        lock (_refusalLock)
+        {
+            _refusedSinceLine++;
+            var now = _settings.Time.GetTimestamp();
+            if (_settings.Time.GetElapsedTime(_lastRefusalLine, now) < RefusalLineInterval)
+            {
+                return;
+            }
+            _log(string.Create(CultureInfo.InvariantCulture,
+                $"stats: refused {_refusedSinceLine} post(s) over the rate limit since the last such line, the latest from {from}"));
+            _refusedSinceLine = 0;
+            _lastRefusalLine = now;
+        }
     }
 
     private static bool IsLoopback(IPAddress? address) =>

@@ -8,6 +8,16 @@ internal sealed class WebSettings
     public const int DefaultMaxBodyBytes = 16 * 1024;
     public const string DatabaseFileName = "stats.db";
 
+    // The game posts a record at each scene change and chat line, one after the other: a player never comes near
+    // these, a few players behind one address neither, while a script posting without pause is held to a trickle.
+    public const int DefaultRecordsPerMinute = 120;
+    public const int DefaultRecordBurst = 60;
+    public const int DefaultMaxTrackedAddresses = 10_000;
+    public const int DefaultMaxConnections = 1000;
+
+    /// <summary>64 MiB of record text: about a million of the game's records.</summary>
+    public const long DefaultMaxStoredBytes = 64L * 1024 * 1024;
+
     public string BindAddress { get; init; } = "127.0.0.1";
 
     /// <summary>0 takes any free port; <see cref="StudioWeb.Port"/> tells which.</summary>
@@ -15,6 +25,24 @@ internal sealed class WebSettings
 
     public string DatabasePath { get; init; } = Path.Combine(DefaultDataFolder(), DatabaseFileName);
     public int MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
+
+    /// <summary>Posts one remote address may make a minute once its burst is spent; more are answered 429.</summary>
+    public int RecordsPerMinute { get; init; } = DefaultRecordsPerMinute;
+
+    /// <summary>Posts one remote address may make at once.</summary>
+    public int RecordBurst { get; init; } = DefaultRecordBurst;
+
+    /// <summary>Addresses whose rates are tracked; beyond them new addresses share one bucket.</summary>
+    public int MaxTrackedAddresses { get; init; } = DefaultMaxTrackedAddresses;
+
+    /// <summary>Record text kept in the database; the oldest records are dropped to stay under it.</summary>
+    public long MaxStoredBytes { get; init; } = DefaultMaxStoredBytes;
+
+    /// <summary>Open connections at once; more are closed as they arrive, so idle sockets cannot pile up.</summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
+
+    /// <summary>The rate limit's clock; tests move it by hand.</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>The game's data folder: %LOCALAPPDATA%\Vessa on Windows, $XDG_DATA_HOME/vessa or ~/.local/share/vessa elsewhere.</summary>
     public static string DefaultDataFolder()

@@ -1,6 +1,8 @@
 namespace Server.Tests.Support;
 
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using Server.Web;
 
 /// <summary>The web endpoints on a free loopback port with a database in a temporary folder, removed afterwards.</summary>
@@ -20,17 +22,56 @@ public sealed class WebFixture : IAsyncDisposable
     public HttpClient Client { get; }
     public ConcurrentQueue<string> Log { get; }
 
-    public static async Task<WebFixture> StartAsync(int maxBodyBytes = WebSettings.DefaultMaxBodyBytes)
+    public static async Task<WebFixture> StartAsync(int maxBodyBytes = WebSettings.DefaultMaxBodyBytes, int burst = WebSettings.DefaultRecordBurst,
+        int perMinute = WebSettings.DefaultRecordsPerMinute, long maxStoredBytes = WebSettings.DefaultMaxStoredBytes, int maxConnections = WebSettings.DefaultMaxConnections,
+        TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("vessa-server-test-").FullName;
         var log = new ConcurrentQueue<string>();
-        var settings = new WebSettings { Port = 0, DatabasePath = Path.Combine(folder, "db", "stats.db"), MaxBodyBytes = maxBodyBytes };
+        var settings = new WebSettings
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(folder, "db", "stats.db"),
+            MaxBodyBytes = maxBodyBytes,
+            RecordBurst = burst,
+            RecordsPerMinute = perMinute,
+            MaxStoredBytes = maxStoredBytes,
+            MaxConnections = maxConnections,
+            Time = time ?? TimeProvider.System,
+        };
         var web = await StudioWeb.TryStartAsync(settings, log.Enqueue) ?? throw new InvalidOperationException(string.Join("\n", log));
         return new WebFixture(folder, web, log);
     }
 
-    public Task<HttpResponseMessage> PostFormAsync(params (string Name, string Value)[] fields) =>
-        Client.PostAsync(StudioWeb.RecordPath, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+    public Task<HttpResponseMessage> PostFormAsync(params (string Name, string Value)[] fields) => PostFormAsync(Client, fields);
+
+    public static Task<HttpResponseMessage> PostFormAsync(HttpClient client, params (string Name, string Value)[] fields) =>
+        client.PostAsync(StudioWeb.RecordPath, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+
+    /// <summary>A client whose connections come from another loopback address (Linux answers on all of 127/8).</summary>
+    public HttpClient ClientFrom(string sourceAddress)
+    {
+        var source = IPAddress.Parse(sourceAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(source, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, token);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Client.BaseAddress, Timeout = Client.Timeout };
+    }
 
     public async Task<string> PageAsync(string query = "")
     {
