@@ -26,7 +26,7 @@ internal static class LoadRun
         var connection = new ConnectionSettings { ServerAddress = "127.0.0.1", Port = host.Port, ApplicationId = "bench" };
         for (var i = 0; i < config.Clients; i++)
         {
-            var load = new PlexonLoadClient(rate);
+            var load = new PlexonLoadClient(rate, i);
             var client = load.Client;
             client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = config.RoomSize });
             client.JoinedRoom += _ => load.View = client.Spawn("bench/player", default, System.Numerics.Quaternion.Identity);

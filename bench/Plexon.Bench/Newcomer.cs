@@ -38,7 +38,13 @@ internal sealed class Newcomer(int port, string gameVersion)
 
     private void Run()
     {
-        using var client = new PlexonClient(new PlexonClientOptions { AllowEmbeddedServer = false });
+        // A newcomer is a host of its own, not one more socket of the attacking host.
+        var address = new System.Net.IPAddress([127, 2, 0, 1]);
+        using var client = new PlexonClient(new PlexonClientOptions
+        {
+            AllowEmbeddedServer = false,
+            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(5000, address),
+        });
         var settings = new ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = SoakServer.ApplicationId };
         var clock = Stopwatch.StartNew();
         var retryAt = TimeSpan.Zero;

@@ -8,9 +8,17 @@ internal sealed class PlexonLoadClient : ILoadClient, IViewObserver
     private readonly byte[] _payload = new byte[Payload.Size];
     private int _sequence;
 
-    public PlexonLoadClient(int rate)
+    /// <param name="index">Picks the client's own loopback address (127.1.x.y), as every real player comes from a
+    /// host of its own and the server caps the connections of one address.</param>
+    public PlexonLoadClient(int rate, int index)
     {
-        Client = new PlexonClient(new PlexonClientOptions { SerializationRate = rate, DisconnectTimeoutMs = 15000 });
+        var address = new System.Net.IPAddress([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]);
+        Client = new PlexonClient(new PlexonClientOptions
+        {
+            SerializationRate = rate,
+            DisconnectTimeoutMs = 15000,
+            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(15000, address),
+        });
         Client.ViewSpawned += view => view.Observe(this);
     }
 

@@ -108,7 +108,7 @@ internal static class SoakBench
         var clients = new List<PlexonLoadClient>();
         for (var i = 0; i < config.Clients; i++)
         {
-            var load = new PlexonLoadClient(config.Rate);
+            var load = new PlexonLoadClient(config.Rate, i);
             var client = load.Client;
             // Room for the attackers that join it as well.
             client.JoinRandomFailed += _ => client.CreateRoom("soak", new RoomOptions { MaxPlayers = config.Clients + 8 });

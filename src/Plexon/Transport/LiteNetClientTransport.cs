@@ -9,6 +9,7 @@ namespace Plexon.Transport;
 public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
 {
     private readonly int _disconnectTimeoutMs;
+    private readonly IPAddress? _localAddress;
     private LiteNetManager? _manager;
     private LiteNetManager? _retired;
     private LiteNetPeer? _peer;
@@ -16,9 +17,12 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     private bool _connected;
     private long _lastFlush;
 
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    /// <param name="localAddress">The address the socket is bound to; null binds to any. Load tools give each
+    /// simulated player its own loopback address, as real players come from hosts of their own.</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, IPAddress? localAddress = null)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
+        _localAddress = localAddress;
         QuietNetLogger.Install();
     }
 
@@ -33,7 +37,9 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = _disconnectTimeoutMs,
         };
-        if (!_manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0))
+        var v4 = _localAddress is { AddressFamily: AddressFamily.InterNetwork } ? _localAddress : IPAddress.Any;
+        var v6 = _localAddress is { AddressFamily: AddressFamily.InterNetworkV6 } ? _localAddress : IPAddress.IPv6Any;
+        if (!_manager.StartInManualMode(v4, v6, 0))
         {
             throw new SocketException((int)SocketError.AddressNotAvailable);
         }
