@@ -154,12 +154,13 @@ public static class Gui
                     s.KeyboardControl = 0;
                 }
                 break;
-            case GuiEventType.KeyDown when focused:
+            // A key another control acted on (Enter that sent a chat line, say) is not typed as well.
+            case GuiEventType.KeyDown when focused && !e.Used:
                 text = editor.Apply(e, text, multiline, maxLength, EngineRuntime.Current.Host.ClipboardText);
                 break;
             case GuiEventType.Repaint:
                 var state = focused ? StyleStateKind.Focused : rect.Contains(e.PointerPosition) ? StyleStateKind.Hover : StyleStateKind.Normal;
-                DrawStyle(rect, text, style, state, multiline ? "textarea" : "textfield", keepTail: !multiline);
+                DrawStyle(rect, text, style, state, multiline ? "textarea" : "textfield", keepTail: true);
                 if (focused) DrawCaret(rect, text, style, editor.Cursor, multiline);
                 break;
         }
@@ -181,6 +182,8 @@ public static class Gui
         if (!multiline && full > inner.Width) box = new Rect(inner.XMax - full, inner.Y, full, inner.Height);
         var lines = s.ScratchLines;
         TextLayout.Break(text, metrics.AdvanceFunction(size), style.WordWrap, box.Width, lines);
+        var block = FontMetrics.BlockHeight(size, lines.Count);
+        if (multiline && block > inner.Height) box = new Rect(inner.X, inner.YMax - block, inner.Width, block);
         var index = 0;
         while (index + 1 < lines.Count && lines[index + 1].Start <= cursor) index++;
         var line = lines[index];
@@ -188,7 +191,8 @@ public static class Gui
         var y = TextLayout.BlockTop(style.Alignment, box, FontMetrics.BlockHeight(size, lines.Count)) + index * FontMetrics.LineAdvance(size);
         // Text scrolled out of a one-line field keeps its caret at the field's edge.
         var caret = new Rect(Math.Clamp(x, inner.X, MathF.Max(inner.X, inner.XMax - 1)), y, 2, size);
-        Emit(new OverlayItem(OverlayKind.FilledRect, s.ToScreen(caret), settings.CursorColor * s.Tint, Clip: s.Clip, Source: "caret"));
+        var clip = multiline ? Combine(s.ToScreen(inner)) : s.Clip;
+        Emit(new OverlayItem(OverlayKind.FilledRect, s.ToScreen(caret), settings.CursorColor * s.Tint, Clip: clip, Source: "caret"));
     }
 
     // ---- scroll views ----
@@ -336,7 +340,19 @@ public static class Gui
         var inner = style.Padding.Remove(screen);
         var size = style.EffectiveFontSize;
         var clip = s.Clip;
-        if (keepTail)
+        if (keepTail && source == "textarea")
+        {
+            // A text area holding more lines than it shows shows the last ones, where typing goes on.
+            var lines = s.ScratchLines;
+            TextLayout.Break(text, size, style.WordWrap, inner.Width, lines);
+            var block = FontMetrics.BlockHeight(size, lines.Count);
+            if (block > inner.Height)
+            {
+                clip = clip is { } c ? c.Intersect(inner) : inner;
+                inner = new Rect(inner.X, inner.YMax - block, inner.Width, block);
+            }
+        }
+        else if (keepTail)
         {
             // A one-line field shows the end of a text longer than itself, where the caret is.
             var width = FontMetrics.Default.Width(text, size);

@@ -35,6 +35,10 @@ public sealed class MyChat : Component
     private int downArea_1_heightPX_AD;
     private int sendButtonWidthPX_AD;
     private bool sized;
+    private long openedInFrame = -1;
+    private string fittedFor = "";
+    private Rect fittedRect;
+    private string fitted = "";
 
     public static MyChat Instance
     {
@@ -72,6 +76,22 @@ public sealed class MyChat : Component
         sized = true;
     }
 
+    /// <summary>Opens the chat with the keyboard on its input, as "CH" does; the key that opened it is not typed into it.</summary>
+    public void OpenChat()
+    {
+        if (inputActiv) return;
+        inputActiv = true;
+        openedInFrame = GameClock.FrameCount;
+    }
+
+    /// <summary>Closes the chat; what was typed stays for the next opening.</summary>
+    public void CloseChat()
+    {
+        if (!inputActiv) return;
+        Gui.FocusControl(null);
+        inputActiv = false;
+    }
+
     public void AddReplick(string replic)
     {
         smallChatString = replic;
@@ -95,19 +115,17 @@ public sealed class MyChat : Component
         var h = Display.Height;
         if (!inputActiv)
         {
-            var strip = rectChatSmall with { Y = h - rectChatSmall.Height };
-            Gui.Box(strip, smallChatString, styleChatSmallWindow);
-            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), "CH"))
-            {
-                inputActiv = true;
-            }
+            var strip = rectChatSmall.Y > 0 ? rectChatSmall : rectChatSmall with { Y = h - rectChatSmall.Height };
+            Gui.Box(strip, Fitted(strip), styleChatSmallWindow);
+            if (Gui.Button(OpenButtonRect, LocalizationServ.common.CHAT)) OpenChat();
             return;
         }
 
+        if (TakeKeys()) return;
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
         var historyRect = new Rect(0, _bigChatWindowTopOffset, w, h - downArea_1_heightPX_AD - _bigChatWindowTopOffset);
         var tap = new Rect(historyRect.X, historyRect.Y, historyRect.Width - ScreenPersentage.PersentToPX(20), historyRect.Height - downArea_1_heightPX_AD);
-        var pressed = Gui.Button(send, "SEND");
+        var pressed = Gui.Button(send, LocalizationServ.common.SEND);
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
         if (pressed) Send();
 
@@ -118,12 +136,55 @@ public sealed class MyChat : Component
         history.DrawHistory(historyRect);
     }
 
+    /// <summary>Where "CH" is drawn: the right edge, 40 units above the bottom.</summary>
+    public Rect OpenButtonRect
+    {
+        get
+        {
+            if (!sized) Size();
+            return new Rect(Display.Width - openChatButtonSize, Display.Height - openChatButtonPosition, openChatButtonSize, openChatButtonSize);
+        }
+    }
+
+    // Enter sends as "SEND" does, Shift+Enter is a line break for the input, Escape closes. True when the chat closed.
+    private bool TakeKeys()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type != GuiEventType.KeyDown || e.Used) return false;
+        if (GameClock.FrameCount == openedInFrame)
+        {
+            e.Use();
+            return false;
+        }
+        if (e.Key == Key.Escape)
+        {
+            e.Use();
+            CloseChat();
+            return true;
+        }
+        if (e.Key != Key.Enter || e.Shift) return false;
+        e.Use();
+        Send();
+        return !inputActiv;
+    }
+
+    // The strip shows as much of the last message as fits it, measured again only when the text or the strip changes.
+    private string Fitted(Rect strip)
+    {
+        if (!ReferenceEquals(fittedFor, smallChatString) || fittedRect != strip)
+        {
+            fittedFor = smallChatString;
+            fittedRect = strip;
+            fitted = styleChatSmallWindow.Fit(smallChatString, strip.Width, strip.Height);
+        }
+        return fitted;
+    }
+
     private void Send()
     {
         if (formStr.Length == 0 || formStr[0] == '\n')
         {
-            Gui.FocusControl(null);
-            inputActiv = false;
+            CloseChat();
         }
         else
         {
