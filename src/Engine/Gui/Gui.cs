@@ -182,8 +182,7 @@ public static class Gui
         if (!multiline && full > inner.Width) box = new Rect(inner.XMax - full, inner.Y, full, inner.Height);
         var lines = s.ScratchLines;
         TextLayout.Break(text, metrics.AdvanceFunction(size), style.WordWrap, box.Width, lines);
-        var block = FontMetrics.BlockHeight(size, lines.Count);
-        if (multiline && block > inner.Height) box = new Rect(inner.X, inner.YMax - block, inner.Width, block);
+        if (multiline) box = LastLines(inner, size, lines.Count);
         var index = 0;
         while (index + 1 < lines.Count && lines[index + 1].Start <= cursor) index++;
         var line = lines[index];
@@ -345,11 +344,11 @@ public static class Gui
             // A text area holding more lines than it shows shows the last ones, where typing goes on.
             var lines = s.ScratchLines;
             TextLayout.Break(text, size, style.WordWrap, inner.Width, lines);
-            var block = FontMetrics.BlockHeight(size, lines.Count);
-            if (block > inner.Height)
+            var shown = LastLines(inner, size, lines.Count);
+            if (shown != inner)
             {
                 clip = clip is { } c ? c.Intersect(inner) : inner;
-                inner = new Rect(inner.X, inner.YMax - block, inner.Width, block);
+                inner = shown;
             }
         }
         else if (keepTail)
@@ -364,6 +363,18 @@ public static class Gui
         }
         Emit(new OverlayItem(OverlayKind.Text, inner, state.TextColor * s.Tint, Text: text, FontSize: size,
             Alignment: style.Alignment, WordWrap: style.WordWrap, Clip: clip, Source: source, State: kind));
+    }
+
+    /// <summary>
+    /// The box a text of <paramref name="lineCount"/> lines is laid out in so that its last lines show whole in
+    /// <paramref name="inner"/>: the box itself when they all fit, else one moved up by the lines that do not.
+    /// </summary>
+    private static Rect LastLines(Rect inner, int size, int lineCount)
+    {
+        var block = FontMetrics.BlockHeight(size, lineCount);
+        if (block <= inner.Height) return inner;
+        var fit = Math.Max(1, (int)((inner.Height - size) / FontMetrics.LineAdvance(size)) + 1);
+        return new Rect(inner.X, inner.Y - (lineCount - fit) * FontMetrics.LineAdvance(size), inner.Width, block);
     }
 
     private static void Emit(in OverlayItem item) => S.Target?.Overlay.Add(item);
