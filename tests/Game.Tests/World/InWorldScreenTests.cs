@@ -393,6 +393,37 @@ public sealed class InWorldScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Russian_EveryTextOfTheScreenIsRussian_ButTheButtonSymbolsAndThePlayersOwnLines(bool realChat)
+    {
+        using var t = new Rig(realChat, language: SystemLanguage.Russian);
+        var shown = new HashSet<string>();
+        void Look()
+        {
+            t.Host.RunFrames(2);
+            foreach (var text in t.Host.Drawn.Texts()) shown.Add(text);
+        }
+        GUIEnterName2.Instance.playerName = "";
+        Look();
+        GUIEnterName2.Instance.playerName = "Мира";
+        t.EnterName();
+        Look();
+        Assert.True(Screen.OpenChat());
+        Look();
+        if (!realChat)
+        {
+            MyChatReplacement.Instance.selectFrazeIsActive = true;
+            Look();
+        }
+        var symbols = new[] { "F", "FF", "1", "2", "***" };
+        var english = shown.Where(x => !symbols.Contains(x) && x.Any(char.IsAsciiLetter)).ToList();
+        Assert.Empty(english);
+        Assert.Contains("ПОСЛАТЬ", shown);
+        Assert.Contains(shown, x => x.StartsWith("Размер крыльев: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Escape_InTheOpenChat_ClosesIt_AndOpensNoMenu_ThenOpensTheMenuAsBefore()
     {
