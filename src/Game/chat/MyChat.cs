@@ -36,6 +36,9 @@ public sealed class MyChat : Component
     private int sendButtonWidthPX_AD;
     private bool sized;
     private long openedInFrame = -1;
+    private int added;
+    private int sent;
+    private bool summarised;
     private string fittedFor = "";
     private Rect fittedRect;
     private string fitted = "";
@@ -96,6 +99,19 @@ public sealed class MyChat : Component
     {
         smallChatString = replic;
         history.AddReplick(replic);
+        added++;
+    }
+
+    // One line for the scene's whole chat instead of one for each line received.
+    protected override void OnDestroyed() => Summarise();
+
+    protected override void OnAppQuitting() => Summarise();
+
+    private void Summarise()
+    {
+        if (summarised || added == 0) return;
+        summarised = true;
+        Log.Info($"Chat lines received in this scene: {added - sent}, sent: {sent}.");
     }
 
     /// <summary>Draws the chat; <paramref name="rectChatSmall"/> gives the closed strip's x, width and height.</summary>
@@ -192,6 +208,7 @@ public sealed class MyChat : Component
             smallChatString = message;
             StatisticService.I.SendStats(message);
             AddReplick(message);
+            sent++;
             if (SceneObject.FindWithTag(RemotePlayerTag) is not null) stringToSend = message;
         }
         formStr = "";

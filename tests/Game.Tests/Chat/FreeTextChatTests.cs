@@ -134,6 +134,10 @@ public sealed class FreeTextChatTests : IDisposable
         game.Host.RunFrame();
         Assert.Equal(new[] { "***", "Eve: hello", "***", "Bob: hi", "***" }, C.chatListBigWindow.Take(5));
         Assert.Equal("Eve: hello", C.smallChatString);
+        // The log has one line for the scene's chat, written as it ends, and none for each line received.
+        Assert.DoesNotContain(game.Host.Log.Recent, e => e.Text.Contains("hello", StringComparison.Ordinal));
+        game.Host.Runtime.DeliverQuit();
+        Assert.True(game.Host.Log.Contains("Chat lines received in this scene: 2, sent: 0."));
     }
 
     [Fact]
