@@ -69,7 +69,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
 
     protected override void OnFrame()
     {
-        var escapeClosesChat = enCurentGUI == EnCurentGUI.GAME_GUI && ChatTakesInput() && Controls.KeyPressed(Key.Escape);
+        var escapeClosesChat = ChatIsOpen && Controls.KeyPressed(Key.Escape);
         var escape = mainMenu.SafeEscPressd();
         if (escapeClosesChat)
         {
@@ -115,6 +115,9 @@ public sealed class CP_PA_W_ExampleGUI : Component
         else MyChatReplacement.Instance.OpenChat();
         return true;
     }
+
+    /// <summary>A chat is open and takes the keyboard: keys meant for the world (walking, flying, Escape) are not for it.</summary>
+    public bool ChatIsOpen => enCurentGUI == EnCurentGUI.GAME_GUI && ChatTakesInput();
 
     /// <summary>
     /// Draws the local player's wings box at the left above the buttons; called by the wings manager's GUI pass. It

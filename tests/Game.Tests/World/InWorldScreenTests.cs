@@ -432,8 +432,10 @@ public sealed class InWorldScreenTests : IDisposable
         Assert.True(Screen.OpenChat());
         Host.RunFrame();
         Assert.True(MyChat.Instance.InputActiv);
+        Assert.True(Screen.ChatIsOpen);
         Assert.Null(Drawn("F"));
         Escape(framesAfter: 20);
+        Assert.False(Screen.ChatIsOpen);
         Assert.False(MyChat.Instance.InputActiv);
         Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
         Assert.NotNull(Drawn("F"));
