@@ -116,6 +116,34 @@ public class PhraseChatTests
         Assert.Equal(0, C.frazeIndexSelected);
     }
 
+    [Fact]
+    public void Keys_EnterSendsTheChosenPhrase_EscapeClosesEvenFromThePicker()
+    {
+        using var game = Chat();
+        var closed = 0;
+        C.Event_ChatHistoryClosed += () => closed++;
+        OpenChat(game);
+        PressSelector(game);
+        game.Host.RunFrame();
+        // Enter in the picker chooses nothing.
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.True(C.selectFrazeIsActive);
+        PickFirstPhrase(game);
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal(("Ann: Hi everyone!", "Ann@0"), (C.chatList[0], C.StringToSend));
+        Assert.True(C.InputActiv);
+
+        PressSelector(game);
+        game.Host.RunFrame();
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        game.Host.RunFrame();
+        Assert.False(C.InputActiv);
+        Assert.False(C.selectFrazeIsActive);
+        Assert.Equal(1, closed);
+    }
+
     [Theory]
     [InlineData(SystemLanguage.English, "Bob: Let’s be friends!")]
     [InlineData(SystemLanguage.Russian, "Bob: Будем дружить?")]
