@@ -154,12 +154,13 @@ public static class Gui
                     s.KeyboardControl = 0;
                 }
                 break;
-            case GuiEventType.KeyDown when focused:
+            // A key another control acted on (Enter that sent a chat line, say) is not typed as well.
+            case GuiEventType.KeyDown when focused && !e.Used:
                 text = editor.Apply(e, text, multiline, maxLength, EngineRuntime.Current.Host.ClipboardText);
                 break;
             case GuiEventType.Repaint:
                 var state = focused ? StyleStateKind.Focused : rect.Contains(e.PointerPosition) ? StyleStateKind.Hover : StyleStateKind.Normal;
-                DrawStyle(rect, text, style, state, multiline ? "textarea" : "textfield", keepTail: !multiline);
+                DrawStyle(rect, text, style, state, multiline ? "textarea" : "textfield", keepTail: true);
                 if (focused) DrawCaret(rect, text, style, editor.Cursor, multiline);
                 break;
         }
@@ -181,6 +182,7 @@ public static class Gui
         if (!multiline && full > inner.Width) box = new Rect(inner.XMax - full, inner.Y, full, inner.Height);
         var lines = s.ScratchLines;
         TextLayout.Break(text, metrics.AdvanceFunction(size), style.WordWrap, box.Width, lines);
+        if (multiline) box = LastLines(inner, size, lines.Count);
         var index = 0;
         while (index + 1 < lines.Count && lines[index + 1].Start <= cursor) index++;
         var line = lines[index];
@@ -188,7 +190,8 @@ public static class Gui
         var y = TextLayout.BlockTop(style.Alignment, box, FontMetrics.BlockHeight(size, lines.Count)) + index * FontMetrics.LineAdvance(size);
         // Text scrolled out of a one-line field keeps its caret at the field's edge.
         var caret = new Rect(Math.Clamp(x, inner.X, MathF.Max(inner.X, inner.XMax - 1)), y, 2, size);
-        Emit(new OverlayItem(OverlayKind.FilledRect, s.ToScreen(caret), settings.CursorColor * s.Tint, Clip: s.Clip, Source: "caret"));
+        var clip = multiline ? Combine(s.ToScreen(inner)) : s.Clip;
+        Emit(new OverlayItem(OverlayKind.FilledRect, s.ToScreen(caret), settings.CursorColor * s.Tint, Clip: clip, Source: "caret"));
     }
 
     // ---- scroll views ----
@@ -336,7 +339,19 @@ public static class Gui
         var inner = style.Padding.Remove(screen);
         var size = style.EffectiveFontSize;
         var clip = s.Clip;
-        if (keepTail)
+        if (keepTail && source == "textarea")
+        {
+            // A text area holding more lines than it shows shows the last ones, where typing goes on.
+            var lines = s.ScratchLines;
+            TextLayout.Break(text, size, style.WordWrap, inner.Width, lines);
+            var shown = LastLines(inner, size, lines.Count);
+            if (shown != inner)
+            {
+                clip = clip is { } c ? c.Intersect(inner) : inner;
+                inner = shown;
+            }
+        }
+        else if (keepTail)
         {
             // A one-line field shows the end of a text longer than itself, where the caret is.
             var width = FontMetrics.Default.Width(text, size);
@@ -348,6 +363,18 @@ public static class Gui
         }
         Emit(new OverlayItem(OverlayKind.Text, inner, state.TextColor * s.Tint, Text: text, FontSize: size,
             Alignment: style.Alignment, WordWrap: style.WordWrap, Clip: clip, Source: source, State: kind));
+    }
+
+    /// <summary>
+    /// The box a text of <paramref name="lineCount"/> lines is laid out in so that its last lines show whole in
+    /// <paramref name="inner"/>: the box itself when they all fit, else one moved up by the lines that do not.
+    /// </summary>
+    private static Rect LastLines(Rect inner, int size, int lineCount)
+    {
+        var block = FontMetrics.BlockHeight(size, lineCount);
+        if (block <= inner.Height) return inner;
+        var fit = Math.Max(1, (int)((inner.Height - size) / FontMetrics.LineAdvance(size)) + 1);
+        return new Rect(inner.X, inner.Y - (lineCount - fit) * FontMetrics.LineAdvance(size), inner.Width, block);
     }
 
     private static void Emit(in OverlayItem item) => S.Target?.Overlay.Add(item);

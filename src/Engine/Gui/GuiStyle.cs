@@ -62,6 +62,64 @@ public sealed class GuiStyle
         return FontMetrics.BlockHeight(size, lines) + Padding.Vertical;
     }
 
+    /// <summary>
+    /// The lines the text is drawn in within <paramref name="width"/> (padding included): broken at line breaks and,
+    /// when the style wraps, at spaces; only a word wider than the line is cut. A trailing line break adds no line.
+    /// </summary>
+    public void WrapLines(string text, float width, List<string> lines)
+    {
+        lines.Clear();
+        text ??= "";
+        var broken = Scratch();
+        TextLayout.Break(text, EffectiveFontSize, WordWrap, width - Padding.Horizontal, broken);
+        foreach (var l in broken) lines.Add(text.Substring(l.Start, l.Length));
+        if (lines.Count > 1 && lines[^1].Length == 0 && text.EndsWith('\n')) lines.RemoveAt(lines.Count - 1);
+    }
+
+    /// <summary>
+    /// The text as it fits a box of this size: whole when it does, otherwise the lines that fit, the last one ending
+    /// in "…", so that nothing is drawn outside the box.
+    /// </summary>
+    public string Fit(string text, float width, float height)
+    {
+        text ??= "";
+        var size = EffectiveFontSize;
+        var inner = width - Padding.Horizontal;
+        var room = Math.Max(1, (int)((height - Padding.Vertical - size) / FontMetrics.LineAdvance(size)) + 1);
+        var broken = Scratch();
+        TextLayout.Break(text, size, WordWrap, inner, broken);
+        var fits = broken.Count <= room;
+        if (fits)
+        {
+            foreach (var l in broken) fits &= l.Width <= inner || WordWrap;
+            if (fits) return text;
+        }
+        var metrics = FontMetrics.Default;
+        var ellipsis = metrics.Width("\u2026", size);
+        var shown = new System.Text.StringBuilder();
+        var count = Math.Min(room, broken.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var l = broken[i];
+            var line = text.AsSpan(l.Start, l.Length);
+            if (i > 0) shown.Append('\n');
+            var cut = (i == count - 1 && count < broken.Count) || l.Width > inner;
+            if (!cut)
+            {
+                shown.Append(line);
+                continue;
+            }
+            var end = line.Length;
+            while (end > 0 && metrics.Width(line[..end], size) + ellipsis > inner) end--;
+            // A surrogate pair is never split.
+            if (end > 0 && char.IsHighSurrogate(line[end - 1])) end--;
+            shown.Append(line[..end].TrimEnd(' ')).Append('\u2026');
+        }
+        return shown.ToString();
+    }
+
+    private static List<TextLine> Scratch() => EngineRuntime.CurrentOrNull?.Gui.ScratchLines ?? new List<TextLine>();
+
     private static int LineCount(string text)
     {
         var n = 1;

@@ -17,7 +17,7 @@ internal sealed class ChatHistory
     public int lineDrawCount = 5000;
     private readonly List<string> _pending = new();
     private readonly List<string> _block = new();
-    private readonly System.Text.StringBuilder _line = new();
+    private readonly List<string> _lines = new();
 
     public void AddReplick(string replic)
     {
@@ -34,26 +34,21 @@ internal sealed class ChatHistory
     }
 
     /// <summary>
-    /// Breaks a message into lines cut between any two characters, each line ending with the character that
-    /// took it over the width limit, and puts the block, headed by "***", on top of the history.
+    /// Breaks a message into display lines no wider than the limit, at its line breaks and spaces (only a word wider
+    /// than a line is cut), and puts the block, headed by "***", on top of the history.
     /// </summary>
     public void CalculateChatLists(string fch)
     {
         var limit = ScreenPersentage.PersentToPX(100) - ScreenPersentage.PersentToPX(15);
         var label = Gui.Skin.Label;
+        // Wrapped whatever the skin's label says: the history's lines are one line high each.
+        var wrap = label.WordWrap;
+        label.WordWrap = true;
+        label.WrapLines(fch, limit, _lines);
+        label.WordWrap = wrap;
         _block.Clear();
         _block.Add(SeparatorLine);
-        _line.Clear();
-        foreach (var c in fch)
-        {
-            _line.Append(c);
-            if (label.CalcSize(_line.ToString()).X > limit)
-            {
-                _block.Add(_line.ToString());
-                _line.Clear();
-            }
-        }
-        if (_line.Length > 0) _block.Add(_line.ToString());
+        if (fch.Length > 0) _block.AddRange(_lines);
         chatListBigWindow.InsertRange(0, _block);
     }
 
@@ -61,14 +56,13 @@ internal sealed class ChatHistory
     public void DrawHistory(Rect history)
     {
         var w = Display.Width;
-        var h = Display.Height;
         ZeltoGUIStatic.BeginScrolView(history);
         var lineHeight = ScreenPersentage.DefaultFontSizePX;
         var y = 0;
         foreach (var line in chatListBigWindow)
         {
             Gui.Skin.Label.Alignment = TextAnchor.UpperLeft;
-            Gui.Label(new Rect(0, y, w, h), line);
+            Gui.Label(new Rect(0, y, w, lineHeight), line);
             y += lineHeight;
         }
         ZeltoGUIStatic.scrollArea = new Vector2(0, lineHeight * chatListBigWindow.Count + 5);

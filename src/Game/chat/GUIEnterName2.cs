@@ -64,15 +64,30 @@ public sealed class GUIEnterName2 : Component
         var h = Display.Height;
         Gui.Box(new Rect(0, 0, w, h), "");
         var result = false;
+        // A name needs one letter or digit: until then Play is dimmed and does nothing, and a hint says why.
+        var named = playerName.Length > 0;
+        var e = Gui.CurrentEvent;
+        var enter = e.Type == GuiEventType.KeyDown && e.Key == Key.Enter && !e.Used;
         var button = new Rect(w / 2 - generallWidth / 2, h - vertOffset - buttonHeight, generallWidth, buttonHeight);
-        if (ZeltoGUIStatic.ButtonShowStates(button, LocalizationServ.common.PLAY, TextAnchor.MiddleCenter, false) == ZeltoGUIStatic.EnButtonState.UP_ON_DOWN_RECT)
+        var tint = Gui.Tint;
+        if (!named) Gui.Tint = tint * new Color(1f, 1f, 1f, 0.45f);
+        var pressed = ZeltoGUIStatic.ButtonShowStates(button, LocalizationServ.common.PLAY, TextAnchor.MiddleCenter, false) == ZeltoGUIStatic.EnButtonState.UP_ON_DOWN_RECT;
+        Gui.Tint = tint;
+        if (named && (pressed || enter))
         {
+            if (enter) e.Use();
             EnterNameBase.Instance().NameWasEntered = true;
             wasEntaredName = true;
             GlobalLevelVars.Name = playerName;
             result = true;
         }
         var field = new Rect(w / 2 - generallWidth / 2, h - vertOffset - buttonHeight - vertOffset - textFieldHeight, generallWidth, textFieldHeight);
+        if (!named)
+        {
+            var hint = LocalizationServ.common.NAME_NEEDED;
+            var height = Gui.Skin.Label.CalcHeight(hint, generallWidth);
+            Gui.Label(new Rect(field.X, field.Y - vertOffset - height, generallWidth, height), hint);
+        }
         playerName = GlobalLevelVars.LettersAndDigits(Gui.TextField(field, playerName));
         return result;
     }

@@ -35,6 +35,13 @@ public sealed class MyChat : Component
     private int downArea_1_heightPX_AD;
     private int sendButtonWidthPX_AD;
     private bool sized;
+    private long openedInFrame = -1;
+    private int added;
+    private int sent;
+    private bool summarised;
+    private string fittedFor = "";
+    private Rect fittedRect;
+    private string fitted = "";
 
     public static MyChat Instance
     {
@@ -72,10 +79,39 @@ public sealed class MyChat : Component
         sized = true;
     }
 
+    /// <summary>Opens the chat with the keyboard on its input, as "CH" does; the key that opened it is not typed into it.</summary>
+    public void OpenChat()
+    {
+        if (inputActiv) return;
+        inputActiv = true;
+        openedInFrame = GameClock.FrameCount;
+    }
+
+    /// <summary>Closes the chat; what was typed stays for the next opening.</summary>
+    public void CloseChat()
+    {
+        if (!inputActiv) return;
+        Gui.FocusControl(null);
+        inputActiv = false;
+    }
+
     public void AddReplick(string replic)
     {
         smallChatString = replic;
         history.AddReplick(replic);
+        added++;
+    }
+
+    // One line for the scene's whole chat instead of one for each line received.
+    protected override void OnDestroyed() => Summarise();
+
+    protected override void OnAppQuitting() => Summarise();
+
+    private void Summarise()
+    {
+        if (summarised || added == 0) return;
+        summarised = true;
+        Log.Info($"Chat lines received in this scene: {added - sent}, sent: {sent}.");
     }
 
     /// <summary>Draws the chat; <paramref name="rectChatSmall"/> gives the closed strip's x, width and height.</summary>
@@ -95,19 +131,17 @@ public sealed class MyChat : Component
         var h = Display.Height;
         if (!inputActiv)
         {
-            var strip = rectChatSmall with { Y = h - rectChatSmall.Height };
-            Gui.Box(strip, smallChatString, styleChatSmallWindow);
-            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), "CH"))
-            {
-                inputActiv = true;
-            }
+            var strip = rectChatSmall.Y > 0 ? rectChatSmall : rectChatSmall with { Y = h - rectChatSmall.Height };
+            Gui.Box(strip, Fitted(strip), styleChatSmallWindow);
+            if (Gui.Button(OpenButtonRect, LocalizationServ.common.CHAT)) OpenChat();
             return;
         }
 
+        if (TakeKeys()) return;
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
         var historyRect = new Rect(0, _bigChatWindowTopOffset, w, h - downArea_1_heightPX_AD - _bigChatWindowTopOffset);
         var tap = new Rect(historyRect.X, historyRect.Y, historyRect.Width - ScreenPersentage.PersentToPX(20), historyRect.Height - downArea_1_heightPX_AD);
-        var pressed = Gui.Button(send, "SEND");
+        var pressed = Gui.Button(send, LocalizationServ.common.SEND);
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
         if (pressed) Send();
 
@@ -118,12 +152,55 @@ public sealed class MyChat : Component
         history.DrawHistory(historyRect);
     }
 
+    /// <summary>Where "CH" is drawn: the right edge, 40 units above the bottom.</summary>
+    public Rect OpenButtonRect
+    {
+        get
+        {
+            if (!sized) Size();
+            return new Rect(Display.Width - openChatButtonSize, Display.Height - openChatButtonPosition, openChatButtonSize, openChatButtonSize);
+        }
+    }
+
+    // Enter sends as "SEND" does, Shift+Enter is a line break for the input, Escape closes. True when the chat closed.
+    private bool TakeKeys()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type != GuiEventType.KeyDown || e.Used) return false;
+        if (GameClock.FrameCount == openedInFrame)
+        {
+            e.Use();
+            return false;
+        }
+        if (e.Key == Key.Escape)
+        {
+            e.Use();
+            CloseChat();
+            return true;
+        }
+        if (e.Key != Key.Enter || e.Shift) return false;
+        e.Use();
+        Send();
+        return !inputActiv;
+    }
+
+    // The strip shows as much of the last message as fits it, measured again only when the text or the strip changes.
+    private string Fitted(Rect strip)
+    {
+        if (!ReferenceEquals(fittedFor, smallChatString) || fittedRect != strip)
+        {
+            fittedFor = smallChatString;
+            fittedRect = strip;
+            fitted = styleChatSmallWindow.Fit(smallChatString, strip.Width, strip.Height);
+        }
+        return fitted;
+    }
+
     private void Send()
     {
         if (formStr.Length == 0 || formStr[0] == '\n')
         {
-            Gui.FocusControl(null);
-            inputActiv = false;
+            CloseChat();
         }
         else
         {
@@ -131,6 +208,7 @@ public sealed class MyChat : Component
             smallChatString = message;
             StatisticService.I.SendStats(message);
             AddReplick(message);
+            sent++;
             if (SceneObject.FindWithTag(RemotePlayerTag) is not null) stringToSend = message;
         }
         formStr = "";

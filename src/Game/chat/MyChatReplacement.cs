@@ -27,6 +27,10 @@ public sealed class MyChatReplacement : Component
     public bool selectFrazeIsActive;
     public string fromStrDefaultValue = "-- Select --";
     public string formStr = "-- Select --";
+    private long openedInFrame = -1;
+    private string fittedFor = "";
+    private float fittedWidth;
+    private string fitted = "";
     public int frazeIndexSelected = -1;
     public string[] FrazesLocalized = EN_MyChatReplacement_Frazes.GetFrazesArray();
     /// <summary>The payload waiting to be sent ("name@index"); the message layer takes it and clears it.</summary>
@@ -73,7 +77,9 @@ public sealed class MyChatReplacement : Component
 
     protected override void OnStarted()
     {
-        smallChatString = LocalizationServ.common.THIS_IS_CHAT;
+        // Here the player picks phrases; the free-text chat's greeting would promise writing.
+        smallChatString = LocalizationServ.common.THIS_IS_PHRASE_CHAT;
+        fromStrDefaultValue = LocalizationServ.common.SELECT_PHRASE;
         formStr = fromStrDefaultValue;
         Size();
     }
@@ -114,7 +120,7 @@ public sealed class MyChatReplacement : Component
         {
             wasInitedGUI = true;
             ChatHistory.SetUpSmallWindowStyle(styleChatSmallWindow, wordWrap: false);
-            history.CalculateChatLists(LocalizationServ.common.THIS_IS_CHAT);
+            history.CalculateChatLists(LocalizationServ.common.THIS_IS_PHRASE_CHAT);
         }
         history.BreakPending();
 
@@ -122,14 +128,14 @@ public sealed class MyChatReplacement : Component
         var h = Display.Height;
         if (!inputActiv)
         {
-            Gui.Box(new Rect(0, 0, w, MyChat_Settings.SmallChatLineHeightGet()), smallChatString, styleChatSmallWindow);
-            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), "CH"))
+            Gui.Box(new Rect(0, 0, w, MyChat_Settings.SmallChatLineHeightGet()), Fitted(w), styleChatSmallWindow);
+            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), LocalizationServ.common.CHAT))
             {
-                inputActiv = true;
-                Event_ChatHistoryOpened?.Invoke();
+                OpenChat();
             }
             return;
         }
+        if (TakeKeys()) return;
         if (selectFrazeIsActive)
         {
             SelectFrazeProcessing();
@@ -139,9 +145,10 @@ public sealed class MyChatReplacement : Component
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
         var historyRect = new Rect(0, 0, w, h - downArea_1_heightPX_AD);
         var tap = new Rect(0, 0, w - ScreenPersentage.PersentToPX(20), h - 2 * downArea_1_heightPX_AD);
-        var pressed = Gui.Button(send, "SEND");
+        var pressed = Gui.Button(send, LocalizationServ.common.SEND);
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
         if (pressed) Send();
+        if (!inputActiv) return;
 
         if (Gui.Button(new Rect(0, h - downArea_1_heightPX_AD, w - send.Width - ScreenPersentage.PersentToPX(2), downArea_1_heightPX_AD), formStr))
         {
@@ -151,13 +158,57 @@ public sealed class MyChatReplacement : Component
         history.DrawHistory(historyRect);
     }
 
-    private void Send()
+    /// <summary>Opens the chat, as "CH" does, and takes movement control from the player while it is open.</summary>
+    public void OpenChat()
     {
-        if (formStr == fromStrDefaultValue)
+        if (inputActiv) return;
+        inputActiv = true;
+        openedInFrame = GameClock.FrameCount;
+        Event_ChatHistoryOpened?.Invoke();
+    }
+
+    /// <summary>Closes the chat (and the phrase picker) and gives control back.</summary>
+    public void CloseChat()
+    {
+        if (!inputActiv) return;
+        Gui.FocusControl(null);
+        inputActiv = false;
+        selectFrazeIsActive = false;
+        Event_ChatHistoryClosed?.Invoke();
+    }
+
+    // Enter sends as "SEND" does, Escape closes, from the picker too. True when the chat closed.
+    private bool TakeKeys()
+    {
+        var e = Gui.CurrentEvent;
+        if (e.Type != GuiEventType.KeyDown || e.Used) return false;
+        if (GameClock.FrameCount == openedInFrame || (e.Key != Key.Escape && e.Key != Key.Enter))
         {
-            Gui.FocusControl(null);
-            inputActiv = false;
-            Event_ChatHistoryClosed?.Invoke();
+            e.Use();
+            return false;
+        }
+        e.Use();
+        if (e.Key == Key.Escape || !selectFrazeIsActive) Send(closeOnly: e.Key == Key.Escape);
+        return !inputActiv;
+    }
+
+    // The top strip shows as much of the last message as fits one line.
+    private string Fitted(float width)
+    {
+        if (!ReferenceEquals(fittedFor, smallChatString) || fittedWidth != width)
+        {
+            fittedFor = smallChatString;
+            fittedWidth = width;
+            fitted = styleChatSmallWindow.Fit(smallChatString, width, MyChat_Settings.SmallChatLineHeightGet());
+        }
+        return fitted;
+    }
+
+    private void Send(bool closeOnly = false)
+    {
+        if (closeOnly || formStr == fromStrDefaultValue)
+        {
+            CloseChat();
             return;
         }
         var message = GlobalLevelVars.Name + ": " + formStr;

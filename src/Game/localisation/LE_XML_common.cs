@@ -9,4 +9,12 @@ public enum LE_XML_common
     PLAY = 4,
     WINGS_SIZE = 5,
     WINGS_ENERGY = 6,
+    THIS_IS_PHRASE_CHAT = 7,
+    SEND = 8,
+    CHAT = 9,
+    SELECT_PHRASE = 10,
+    NAME_NEEDED = 11,
+    TEST_ADS_ENABLED = 12,
+    ON = 13,
+    OFF = 14,
 }

@@ -35,6 +35,14 @@ public static class LocalizationServ
         public static string PLAY => Pick("Play", "Играть");
         public static string WINGS_SIZE => Pick("Wings size", "Размер крыльев");
         public static string WINGS_ENERGY => Pick("Wings energy", "Энергия крыльев");
+        public static string THIS_IS_PHRASE_CHAT => Pick("Hi. This is chat. You can send ready-made phrases.", "Привет. Это чат. Ты можешь отправлять готовые фразы.");
+        public static string SEND => Pick("SEND", "ПОСЛАТЬ");
+        public static string CHAT => Pick("CH", "ЧАТ");
+        public static string SELECT_PHRASE => Pick("-- Select --", "-- Выбрать --");
+        public static string NAME_NEEDED => Pick("Type a name: letters or digits.", "Введи имя: буквы или цифры.");
+        public static string TEST_ADS_ENABLED => Pick("Test Ads enabled: ", "Тестовая реклама: ");
+        public static string ON => Pick("ON", "ВКЛ");
+        public static string OFF => Pick("OFF", "ВЫКЛ");
     }
 
     public static class info

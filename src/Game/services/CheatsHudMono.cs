@@ -1,6 +1,7 @@
 namespace Game.Services;
 
 using Engine.Ui;
+using Game.Localisation;
 
 /// <summary>The developer panel: hidden until the unlock gesture, then a switch for test ads.</summary>
 public sealed class CheatsHudMono : Component
@@ -37,6 +38,6 @@ public sealed class CheatsHudMono : Component
     {
         var caption = testAdsEnableButton?.SceneObject.GetInChildren<UiText>(includeInactive: true);
         if (caption is null || _cheatsModl is null) return;
-        caption.Text = "Test Ads enabled: " + (_cheatsModl.TestAdsEnabled ? "ON" : "OFF");
+        caption.Text = LocalizationServ.common.TEST_ADS_ENABLED + (_cheatsModl.TestAdsEnabled ? LocalizationServ.common.ON : LocalizationServ.common.OFF);
     }
 }

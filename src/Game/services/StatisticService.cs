@@ -6,7 +6,7 @@ using Engine.Net;
 
 /// <summary>
 /// Reports short text events to the studio's statistics endpoint: one record a line, queued and posted one at
-/// a time, in order, for the whole run. A failed upload is logged and dropped. A development build only logs.
+/// a time, in order, for the whole run. A failed upload is dropped; the first of a run of failures is logged. A development build only logs.
 /// </summary>
 public sealed class StatisticService : Component
 {
@@ -14,6 +14,8 @@ public sealed class StatisticService : Component
 
     private static StatisticService? _singleton;
     private readonly Queue<string> _wordings = new();
+    private bool _failing;
+    private int _dropped;
 
     public static StatisticService I
     {
@@ -61,10 +63,23 @@ public sealed class StatisticService : Component
         }
     }
 
-    private static IEnumerator Upload(string record)
+    private IEnumerator Upload(string record)
     {
         var request = WebRequest.PostForm(Url, new[] { new KeyValuePair<string, string>("data", record) });
         yield return request;
-        if (request.Error is not null) Log.Warning(request.Error);
+        // One warning while the server stays away, not one a record; it is warned of again once it has answered.
+        if (request.Error is not null)
+        {
+            _dropped++;
+            if (_failing) yield break;
+            _failing = true;
+            Log.Warning(request.Error + "; statistics records are dropped until the server answers.");
+        }
+        else if (_failing)
+        {
+            _failing = false;
+            Log.Info($"The statistics server answers again; {_dropped} records were dropped.");
+            _dropped = 0;
+        }
     }
 }

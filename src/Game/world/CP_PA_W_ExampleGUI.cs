@@ -1,5 +1,6 @@
 namespace Game.World;
 
+using Engine.Gui;
 using Game.App;
 using Game.Chat;
 using Game.Gui;
@@ -40,6 +41,10 @@ public sealed class CP_PA_W_ExampleGUI : Component
     public int horOffset;
     public int buttonsHeight;
 
+    private GuiStyle? wingsBoxStyle;
+    private string wingsBoxText = "";
+    private Vector2 wingsBoxSize;
+
     /// <summary>The live screen of the current world scene, if one has started.</summary>
     public static CP_PA_W_ExampleGUI? Instance => instance is { IsRemoved: false } i ? i : null;
 
@@ -64,7 +69,15 @@ public sealed class CP_PA_W_ExampleGUI : Component
 
     protected override void OnFrame()
     {
-        if (mainMenu.SafeEscPressd() && enCurentGUI != EnCurentGUI.MAIN_MENU)
+        var escapeClosesChat = ChatIsOpen && Controls.KeyPressed(Key.Escape);
+        var escape = mainMenu.SafeEscPressd();
+        if (escapeClosesChat)
+        {
+            // The open chat closes on this press itself (in its GUI pass); the press opens no menu as well.
+            mainMenu.safeEscPressd = false;
+            return;
+        }
+        if (escape && enCurentGUI != EnCurentGUI.MAIN_MENU)
         {
             lastGUIState = enCurentGUI;
             enCurentGUI = EnCurentGUI.MAIN_MENU;
@@ -91,19 +104,57 @@ public sealed class CP_PA_W_ExampleGUI : Component
         }
     }
 
+    /// <summary>
+    /// Opens the chat of the world (the free-text one, or the phrase chat when that is chosen) with the keyboard on
+    /// it, as "CH" does; the key that opened it is not typed into it. Only in the game state; true when it opened.
+    /// </summary>
+    public bool OpenChat()
+    {
+        if (enCurentGUI != EnCurentGUI.GAME_GUI) return false;
+        if (realChat) MyChat.Instance.OpenChat();
+        else MyChatReplacement.Instance.OpenChat();
+        return true;
+    }
+
+    /// <summary>A chat is open and takes the keyboard: keys meant for the world (walking, flying, Escape) are not for it.</summary>
+    public bool ChatIsOpen => enCurentGUI == EnCurentGUI.GAME_GUI && ChatTakesInput();
+
+    /// <summary>
+    /// Draws the local player's wings box at the left above the buttons; called by the wings manager's GUI pass. It
+    /// is not shown over the name entry, the menu or an open chat, which cover that part of the screen.
+    /// </summary>
+    public void DrawWingsBox(string text)
+    {
+        if (enCurentGUI != EnCurentGUI.GAME_GUI || ChatTakesInput()) return;
+        var font = ScreenPersentage.PersentToPX(4);
+        if (wingsBoxStyle is null || wingsBoxStyle.FontSize != font)
+        {
+            wingsBoxStyle = Gui.Skin.Box.Clone();
+            wingsBoxStyle.Alignment = TextAnchor.UpperLeft;
+            wingsBoxStyle.WordWrap = false;
+            wingsBoxStyle.FontSize = font;
+            wingsBoxText = "";
+        }
+        if (!ReferenceEquals(text, wingsBoxText))
+        {
+            wingsBoxText = text;
+            wingsBoxSize = wingsBoxStyle.CalcSize(text);
+        }
+        Gui.Box(InWorldLayout.Current.WingsBox(wingsBoxSize), text, wingsBoxStyle);
+    }
+
     // The open phrase chat covers the whole screen, its "SEND" where "1" and "2" are, so it hides them as the free-text one does.
     private bool ChatTakesInput() => realChat ? MyChat.Instance.InputActiv : MyChatReplacement.Instance.InputActiv;
 
     private void DrawButtons()
     {
-        var b = buttonsHeight;
-        var h = horOffset;
-        var w = Display.Width;
-        var top = Display.Height - b;
+        var layout = InWorldLayout.Current;
+        buttonsHeight = layout.Side;
+        horOffset = layout.Gap;
         var wings = Live(WingsManager.Instance);
         var gestures = Live(CP_PA_W_PlayerAnimatorControler.Instance);
 
-        switch (Button(h + b, top, "F"))
+        switch (Button(layout.Fly, "F"))
         {
             case EnButtonState.DOWN:
                 if (wings is null) break;
@@ -115,8 +166,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
                 break;
         }
 
-        var flyFrontX = 2 * (h + b);
-        switch (Button(flyFrontX, top, "FF"))
+        switch (Button(layout.FlyFront, "FF"))
         {
             case EnButtonState.DOWN:
                 if (wings is null) break;
@@ -130,10 +180,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
                 CloseWings(wings);
                 break;
         }
-        _rectChatSmall = _rectChatSmall with { X = flyFrontX + b + h, Height = b };
-
-        var helloX = w - 2 * b - h;
-        switch (Button(helloX, top, "1"))
+        switch (Button(layout.Hello, "1"))
         {
             case EnButtonState.DOWN:
                 if (wings is not { IsActive: true }) gestures?.PlayAnimationAndSendViaPlexon(EnAnimations.HELLO);
@@ -142,13 +189,14 @@ public sealed class CP_PA_W_ExampleGUI : Component
                 gestures?.PlayAnimationAndSendViaPlexon(EnAnimations.IDLE);
                 break;
         }
-        _rectChatSmall = _rectChatSmall with { Width = helloX - h - _rectChatSmall.X };
+        // The strip fills the gap between "FF" and "1", or a row of its own above the buttons in a narrow window.
+        _rectChatSmall = layout.Strip;
 
-        if (Button(w - b, top, "2") == EnButtonState.DOWN) wings?.HideUnhide();
+        if (Button(layout.Hide, "2") == EnButtonState.DOWN) wings?.HideUnhide();
     }
 
-    private EnButtonState Button(int x, int y, string label) =>
-        ZeltoGUIStatic.ButtonShowStates(new Rect(x, y, buttonsHeight, buttonsHeight), label, TextAnchor.MiddleCenter, false);
+    private static EnButtonState Button(Rect rect, string label) =>
+        ZeltoGUIStatic.ButtonShowStates(rect, label, TextAnchor.MiddleCenter, false);
 
     private static void CloseWings(WingsManager? wings)
     {

@@ -10,8 +10,6 @@ using Game.Chat;
 public sealed class CP_PA_W_NetworkDataHendler : Component
 {
     public const string TooManyPartsLog = "groupItemsArray.Length > 2";
-    public const string ChatLog = "TranslateGroupItem_CHAT_STRING";
-    public const string PhraseLog = "TranslateGroupItem_CHAT_STRING_REPLACEMENT";
 
     private static CP_PA_W_NetworkDataHendler? instance;
 
@@ -75,16 +73,15 @@ public sealed class CP_PA_W_NetworkDataHendler : Component
                 }
                 break;
             case CP_PA_W_DataSendTypes.CHAT_STRING:
-                Log.Info(ChatLog);
-                if (!data.SequenceEqual("null")) MyChat.Instance.AddReplick(data.ToString());
+                // No log line here: every received line would write one.
+                if (!data.SequenceEqual("null")) MyChat.Instance.AddReplick(CP_PA_W_NetworkDataSender.UnescapeChatPayload(data));
                 break;
             case CP_PA_W_DataSendTypes.CHAT_STRING_REPLACEMENT:
-                Log.Info(PhraseLog);
                 if (data.SequenceEqual("null")) break;
                 var at = data.IndexOf('@');
                 if (at >= 0 && !data[(at + 1)..].Contains('@') && TryInt(data[(at + 1)..], out var index))
                 {
-                    MyChatReplacement.Instance.AddReplickByIndex(data[..at].ToString(), index);
+                    MyChatReplacement.Instance.AddReplickByIndex(CP_PA_W_NetworkDataSender.UnescapeChatPayload(data[..at]), index);
                 }
                 break;
             case CP_PA_W_DataSendTypes.WINGS_ON:

@@ -39,13 +39,13 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
         var chat = MyChat.Instance;
         if (chat.stringToSend.Length > 0)
         {
-            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING, chat.stringToSend);
+            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING, EscapeChatPayload(chat.stringToSend));
             chat.stringToSend = "";
         }
         var phrases = MyChatReplacement.Instance;
         if (phrases.stringToSend.Length > 0)
         {
-            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING_REPLACEMENT, phrases.stringToSend);
+            SendDataByType(CP_PA_W_DataSendTypes.CHAT_STRING_REPLACEMENT, EscapeChatPayload(phrases.stringToSend));
             phrases.stringToSend = "";
         }
     }

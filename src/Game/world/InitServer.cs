@@ -44,7 +44,7 @@ public sealed class InitServer : Component
     /// <summary>True once this object connects and spawns, rather than only answering <see cref="Connected"/>.</summary>
     public bool IsConnector => rooms is not null;
 
-    private static string CoOpVersion => AppInfo.IsDevelopmentBuild ? "dev" : "9";
+    private static string CoOpVersion => AppInfo.IsDevelopmentBuild ? "dev" : "10";
 
     public void ConnectToServerAndRoom()
     {

@@ -169,11 +169,17 @@ public sealed class WingsManager : Component
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
         if (!IsLocal) return;
+        // In the world the screen places the box among its other parts.
+        if (CP_PA_W_ExampleGUI.Instance is { } screen)
+        {
+            screen.DrawWingsBox(InfoText());
+            return;
+        }
         Gui.Skin.Box.Alignment = TextAnchor.UpperLeft;
         Gui.Box(_infoRect, InfoText());
     }
 
-    /// <summary>"WS:" and the size to 4 decimals, "\nWE:" and the whole reserve.</summary>
+    /// <summary>The size to 4 decimals and the whole reserve, each after its label in the player's language.</summary>
     internal string InfoText()
     {
         var size = MathF.Round(wingSize, 4, MidpointRounding.ToEven);
@@ -182,7 +188,8 @@ public sealed class WingsManager : Component
         {
             shownSize = size;
             shownReserve = reserve;
-            infoText = "WS:" + CP_PA_W_PackerPPPEEE.Number(size) + "\nWE:" + reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            infoText = Game.Localisation.LocalizationServ.common.WINGS_SIZE + ": " + CP_PA_W_PackerPPPEEE.Number(size) + "\n"
+                + Game.Localisation.LocalizationServ.common.WINGS_ENERGY + ": " + reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         return infoText;
     }

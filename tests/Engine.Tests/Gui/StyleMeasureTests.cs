@@ -57,4 +57,47 @@ public sealed class StyleMeasureTests
 
         Assert.Equal(30, style.CalcHeight("many words that would wrap many times", 20));
     }
+
+    // 36 px less padding 2 + 2 leave four glyphs a line; the ellipsis is one glyph too.
+    [Theory]
+    [InlineData("aaaa bbbb", true, "aaaa|bbbb")]
+    [InlineData("mes sage", true, "mes|sage")]
+    [InlineData("aa bb cc", true, "aa|bb|cc")]
+    [InlineData("aaaaaaaaaa", true, "aaaa|aaaa|aa")]
+    [InlineData("a bbbbbb c", true, "a|bbbb|bb c")]
+    [InlineData("ab\n\ncd\n", true, "ab||cd")]
+    [InlineData("aaaa bbbb", false, "aaaa bbbb")]
+    [InlineData("", true, "")]
+    public void WrapLines_BreakAtSpacesAndLineBreaks_CuttingOnlyAWordWiderThanTheLine(string text, bool wrap, string expected)
+    {
+        var style = new GuiStyle { Padding = new RectOffset(2, 2, 1, 1), WordWrap = wrap };
+        var lines = new List<string>();
+
+        style.WrapLines(text, 36, lines);
+
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
+    [Theory]
+    [InlineData("ab", true, 18, "ab")]
+    [InlineData("aaaa bbbb", true, 36, "aaaa bbbb")]
+    [InlineData("aaaa bbbb", true, 18, "aaa\u2026")]
+    [InlineData("aaaa bbbb cccc", true, 36, "aaaa\nbbb\u2026")]
+    [InlineData("ab cd ef", true, 36, "ab\ncd\u2026")]
+    [InlineData("ab\ncd\nef", true, 36, "ab\ncd\u2026")]
+    [InlineData("aaaaaa", false, 18, "aaa\u2026")]
+    [InlineData("a aaaaa", false, 36, "a a\u2026")]
+    [InlineData("ab cd", true, 5, "ab\u2026")]
+    public void Fit_KeepsTheLinesThatFitTheBox_EndingCutTextWithAnEllipsis(string text, bool wrap, float height, string expected)
+    {
+        var style = new GuiStyle { Padding = new RectOffset(2, 2, 1, 1), WordWrap = wrap };
+
+        var fitted = style.Fit(text, 36, height);
+
+        Assert.Equal(expected, fitted);
+        var lines = new List<string>();
+        style.WrapLines(fitted, 36, lines);
+        Assert.True(lines.Count <= Math.Max(1, (int)((height - 2 - 16) / 18) + 1));
+        Assert.All(lines, l => Assert.True(style.CalcSize(l).X <= 36, l));
+    }
 }

@@ -173,4 +173,35 @@ public sealed class TextFieldTests : IDisposable
         var caret = Assert.Single(_rig.Drawn("caret"));
         Assert.InRange(caret.Rect.X, FieldRect.X, FieldRect.XMax);
     }
+
+    [Fact]
+    public void TextArea_WithMoreLinesThanItHolds_ShowsTheLastOnes_ClippedToItself_WithTheCaret()
+    {
+        Edit(area: true, string.Join("|", Enumerable.Range(0, 15).Select(i => "=line" + i + "|Enter")) + "|=last");
+
+        var text = Assert.Single(_rig.Overlay, o => o.Source == "textarea" && o.Kind == OverlayKind.Text);
+        // The block's foot stands at the area's foot, within its padding.
+        Assert.InRange(text.Rect.YMax, AreaRect.YMax - 20, AreaRect.YMax);
+        Assert.True(text.Rect.Y < AreaRect.Y, "the first lines are scrolled away");
+        Assert.NotNull(text.Clip);
+        Assert.True(text.Clip!.Value.Y >= AreaRect.Y && text.Clip.Value.YMax <= AreaRect.YMax);
+        var caret = Assert.Single(_rig.Drawn("caret"));
+        Assert.InRange(caret.Rect.Y, AreaRect.Y, AreaRect.YMax - caret.Rect.Height);
+    }
+
+    [Fact]
+    public void KeyUsedByAnEarlierControl_IsNotTypedIntoTheFocusedText()
+    {
+        using var rig = new GuiRig(() =>
+        {
+            var e = G.CurrentEvent;
+            if (e.Type == Engine.Gui.GuiEventType.KeyDown && e.Key == Engine.Input.Key.Enter) e.Use();
+            G.SetNextControlName("area");
+            _area = G.TextArea(AreaRect, _area);
+        });
+        rig.Click(150, 250);
+        rig.Keys("=ab|Enter|=c");
+
+        Assert.Equal("abc", _area);
+    }
 }

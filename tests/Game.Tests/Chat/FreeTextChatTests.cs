@@ -19,6 +19,12 @@ public sealed class FreeTextChatTests : IDisposable
     /// <summary>The in-world screen's part: skin, font size, then the chat with a strip between the buttons.</summary>
     private sealed class ChatScreen : Component
     {
+        // As the world's keys do: Enter or T opens the chat.
+        protected override void OnFrame()
+        {
+            if (!MyChat.Instance.InputActiv && (Controls.KeyPressed(Key.Enter) || Controls.KeyPressed(Key.T))) MyChat.Instance.OpenChat();
+        }
+
         protected override void OnGuiPass()
         {
             MySkin.Instance.Apply();
@@ -128,6 +134,10 @@ public sealed class FreeTextChatTests : IDisposable
         game.Host.RunFrame();
         Assert.Equal(new[] { "***", "Eve: hello", "***", "Bob: hi", "***" }, C.chatListBigWindow.Take(5));
         Assert.Equal("Eve: hello", C.smallChatString);
+        // The log has one line for the scene's chat, written as it ends, and none for each line received.
+        Assert.DoesNotContain(game.Host.Log.Recent, e => e.Text.Contains("hello", StringComparison.Ordinal));
+        game.Host.Runtime.DeliverQuit();
+        Assert.True(game.Host.Log.Contains("Chat lines received in this scene: 2, sent: 0."));
     }
 
     [Fact]
@@ -141,8 +151,64 @@ public sealed class FreeTextChatTests : IDisposable
         Type(game, "x");
         Assert.Equal("x", C.formStr);
         Assert.Equal(MyChat.InputControlName, Engine.Gui.Gui.GetNameOfFocusedControl());
+    }
+
+    [Fact]
+    public void Keys_ShiftEnterBreaksTheLine_EnterSends_EscapeCloses_AndOpenChatTakesNoKeyOfItsFrame()
+    {
+        using var game = Chat();
+        // The key that opens the chat (Enter or T in the world) is neither typed nor sent.
+        game.Host.TapKey(Key.T);
+        game.Host.Type("t");
+        game.Host.RunFrame();
+        Assert.True(C.InputActiv);
+        Assert.Equal("", C.formStr);
+
+        Type(game, "x");
+        game.Host.KeyDown(Key.LeftShift);
         game.Host.TapKey(Key.Enter);
         game.Host.RunFrame();
-        Assert.Equal("x\n", C.formStr);
+        game.Host.KeyUp(Key.LeftShift);
+        Type(game, "y");
+        Assert.Equal("x\ny", C.formStr);
+        game.Host.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal("Ann: x\ny", C.chatList[0]);
+        Assert.Equal("Ann: x\ny", C.StringToSend);
+        Assert.Equal("", C.formStr);
+        Assert.True(C.InputActiv);
+
+        Type(game, "draft");
+        game.Host.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        Assert.False(C.InputActiv);
+        Assert.Equal("", Engine.Gui.Gui.GetNameOfFocusedControl());
+        Assert.Single(C.chatList);
+
+        // Enter opens it again, and with nothing typed closes it, as "SEND" does.
+        game.Host.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        Assert.True(C.InputActiv);
+        Assert.Equal("draft", C.formStr);
+        C.formStr = "";
+        game.Host.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        Assert.False(C.InputActiv);
+    }
+
+    [Fact]
+    public void ClosedStrip_ShowsWhatFitsOfALongMessage_WithinItself()
+    {
+        using var game = Chat();
+        var words = string.Join(" ", Enumerable.Repeat("messages", 40));
+        C.AddReplick("Bob: " + words + "\nand a second line");
+        game.Host.RunFrame();
+        var strip = game.Host.Drawn.Overlay.Single(o => o.Text?.StartsWith("Bob: ", StringComparison.Ordinal) == true);
+        Assert.EndsWith("\u2026", strip.Text);
+        Assert.DoesNotContain("mes\n", strip.Text);
+        var lines = new List<TextLine>();
+        TextLayout.Break(strip.Text!, strip.FontSize, strip.WordWrap, strip.Rect.Width, lines);
+        Assert.True(FontMetrics.BlockHeight(strip.FontSize, lines.Count) <= strip.Rect.Height);
+        Assert.All(lines, l => Assert.True(l.Width <= strip.Rect.Width));
     }
 }

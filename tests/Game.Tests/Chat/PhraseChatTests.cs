@@ -65,7 +65,8 @@ public class PhraseChatTests
         using var game = Chat();
         // The chat is made in the first pass and starts in the next frame.
         game.Host.RunFrame();
-        Assert.Contains("Hi. This is chat. You can write messages.", game.Host.Drawn.Texts());
+        // Here phrases are picked, not written.
+        Assert.Contains("Hi. This is chat. You can send ready-made phrases.", game.Host.Drawn.Texts());
         var opened = 0;
         C.Event_ChatHistoryOpened += () => opened++;
         OpenChat(game);
@@ -74,9 +75,8 @@ public class PhraseChatTests
         game.Host.RunFrame();
         Assert.Contains("SEND", game.Host.Drawn.Texts());
         Assert.Contains("-- Select --", game.Host.Drawn.Texts());
-        // The welcome text is wider than the limit at this size: it is cut between letters.
-        Assert.Equal("***", C.chatListBigWindow[0]);
-        Assert.Equal("Hi. This is chat. You can write messages.", string.Concat(C.chatListBigWindow.Skip(1)));
+        // The welcome text is wider than the limit at this size: it is broken at a space.
+        Assert.Equal(["***", "Hi. This is chat. You can send", "ready-made phrases."], C.chatListBigWindow);
     }
 
     [Fact]
@@ -116,6 +116,34 @@ public class PhraseChatTests
         Assert.Equal(0, C.frazeIndexSelected);
     }
 
+    [Fact]
+    public void Keys_EnterSendsTheChosenPhrase_EscapeClosesEvenFromThePicker()
+    {
+        using var game = Chat();
+        var closed = 0;
+        C.Event_ChatHistoryClosed += () => closed++;
+        OpenChat(game);
+        PressSelector(game);
+        game.Host.RunFrame();
+        // Enter in the picker chooses nothing.
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.True(C.selectFrazeIsActive);
+        PickFirstPhrase(game);
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal(("Ann: Hi everyone!", "Ann@0"), (C.chatList[0], C.StringToSend));
+        Assert.True(C.InputActiv);
+
+        PressSelector(game);
+        game.Host.RunFrame();
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        game.Host.RunFrame();
+        Assert.False(C.InputActiv);
+        Assert.False(C.selectFrazeIsActive);
+        Assert.Equal(1, closed);
+    }
+
     [Theory]
     [InlineData(SystemLanguage.English, "Bob: Let’s be friends!")]
     [InlineData(SystemLanguage.Russian, "Bob: Будем дружить?")]
@@ -147,24 +175,34 @@ public class PhraseChatTests
         Assert.Equal(2 * 5002 + welcomeLines, C.chatListBigWindow.Count);
     }
 
-    [Fact]
-    public void LineBreaking_CutsAfterTheCharacterThatPassesTheLimit()
+    [Theory]
+    [InlineData(SystemLanguage.English, "Ann: You can write messages to everyone who plays in this room with you")]
+    [InlineData(SystemLanguage.Russian, "Аня: Ты можешь отправлять сообщения всем, кто играет в этой комнате")]
+    public void LineBreaking_BreaksAtSpaces_AndCutsOnlyAWordLongerThanTheLine(SystemLanguage language, string message)
     {
-        using var game = Chat();
+        using var game = Chat(language: language);
         var limit = P(100) - P(15);
-        // The label style in force when lines are broken: the shared skin's, at the default size.
         var style = MySkin.Instance.SkinMy!.Label;
-        var n = 1;
-        while (style.CalcSize(new string('x', n + 1)).X <= limit) n++;
-        Assert.True(style.CalcSize(new string('x', n)).X <= limit);
-        C.CalculateChatLists(new string('x', n));
-        Assert.Equal(new[] { "***", new string('x', n) }, C.chatListBigWindow.Take(2));
         C.chatListBigWindow.Clear();
-        C.CalculateChatLists(new string('x', n + 1));
-        Assert.Equal(new[] { "***", new string('x', n + 1) }, C.chatListBigWindow);
+        C.CalculateChatLists(message);
+        var lines = C.chatListBigWindow.Skip(1).ToList();
+        Assert.True(lines.Count >= 2);
+        // Every break stands where a space was, and every line keeps within the limit.
+        Assert.Equal(message, string.Join(" ", lines));
+        Assert.All(lines, l => Assert.True(style.CalcSize(l).X <= limit, l));
+
+        var word = new string('ж', 60);
         C.chatListBigWindow.Clear();
-        C.CalculateChatLists(new string('x', n + 2));
-        Assert.Equal(new[] { "***", new string('x', n + 1), "x" }, C.chatListBigWindow);
+        C.CalculateChatLists("a " + word + " b");
+        lines = C.chatListBigWindow.Skip(1).ToList();
+        Assert.Equal("a", lines[0]);
+        Assert.Equal(word + "b", string.Concat(lines.Skip(1)).Replace(" ", ""));
+        Assert.All(lines, l => Assert.True(style.CalcSize(l).X <= limit, l));
+
+        // A line break inside a message begins a display line of its own.
+        C.chatListBigWindow.Clear();
+        C.CalculateChatLists("Ann: one\ntwo\n\nfour\n");
+        Assert.Equal(["***", "Ann: one", "two", "", "four"], C.chatListBigWindow);
     }
 
     [Fact]

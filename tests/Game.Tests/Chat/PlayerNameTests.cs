@@ -73,11 +73,14 @@ public class PlayerNameTests
         Assert.False(EnterNameBase.Instance().NameWasEntered);
     }
 
+    private const string Hint = "Type a name: letters or digits.";
+
     [Fact]
-    public void EmptyName_IsStored_ButTheNextRunShowsAlexAgain()
+    public void EmptyName_CannotBeConfirmed_PlayIsDimmedWithAHint_UntilALetterIsTyped()
     {
         using var game = World();
         game.Host.RunFrame();
+        Assert.DoesNotContain(Hint, game.Host.Drawn.Texts());
         game.Host.Click(FieldX, FieldY);
         // One key a frame: a key pressed twice within one frame counts once.
         for (var i = 0; i < 4; i++)
@@ -85,14 +88,38 @@ public class PlayerNameTests
             game.Host.TapKey(Engine.Input.Key.Backspace);
             game.Host.RunFrame();
         }
+        Type(game, "!@ ");
         Assert.Equal("", GUIEnterName2.Instance.playerName);
         PressPlay(game);
-        Assert.Equal("", GlobalLevelVars.Name);
-        Assert.Equal("", StoredSettings.GetString("playerName", "absent"));
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        var screen = SceneObject.FindComponent<EntryScreen>()!;
+        Assert.Equal(0, screen.Confirmed);
+        Assert.False(EnterNameBase.Instance().NameWasEntered);
+        Assert.Equal("absent", StoredSettings.GetString("playerName", "absent"));
+        var hint = game.Host.Drawn.Overlay.Single(o => o.Text == Hint);
+        var play = game.Host.Drawn.Overlay.Single(o => o.Text == "Play");
+        Assert.True(play.Color.A < 0.5f, "Play is drawn dimmed");
+        Assert.True(hint.Rect.YMax <= FieldY - 79 / 2f, "the hint stands above the field");
 
-        using var next = World(game.DataFolder);
-        next.Host.RunFrame();
-        Assert.Equal("Alex", GUIEnterName2.Instance.playerName);
+        Type(game, "Я");
+        Assert.DoesNotContain(Hint, game.Host.Drawn.Texts());
+        Assert.Equal(1f, game.Host.Drawn.Overlay.Single(o => o.Text == "Play").Color.A);
+        PressPlay(game);
+        Assert.Equal(1, screen.Confirmed);
+        Assert.Equal("Я", StoredSettings.GetString("playerName"));
+    }
+
+    [Fact]
+    public void Enter_ConfirmsTheName_AsPlayDoes()
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        Type(game, "B");
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal(1, SceneObject.FindComponent<EntryScreen>()!.Confirmed);
+        Assert.Equal("AlexB", GlobalLevelVars.Name);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class TwoPlayersWindowTests : IDisposable
         Assert.True(maxTogether.Pink > maxAlone.Pink + 80, $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva (see {_folder})");
         Assert.True(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40, $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left (see {_folder})");
         // Eva's line reached Max.
-        Assert.Contains("TranslateGroupItem_CHAT_STRING", File.ReadAllText(Path.Combine(_folder, "max", "vessa.log")), StringComparison.Ordinal);
+        Assert.Contains("Chat lines received in this scene: 1,", File.ReadAllText(Path.Combine(_folder, "max", "vessa.log")), StringComparison.Ordinal);
         _passed = true;
     }
 

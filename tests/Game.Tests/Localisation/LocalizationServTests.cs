@@ -47,4 +47,25 @@ public class LocalizationServTests
         Assert.EndsWith("\nанглийский перевод", credits[0]);
         Assert.EndsWith("\nпрограммирование, 3Д моделирование", credits[1]);
     }
+
+    [Fact]
+    public void EveryKey_HasItsEnglishAndItsRussianText()
+    {
+        var keys = typeof(LocalizationServ).GetNestedTypes().SelectMany(g => g.GetProperties().Select(p => (Group: g.Name, p))).ToList();
+        Dictionary<string, string> Read(SystemLanguage language)
+        {
+            using var host = Run(language);
+            return keys.ToDictionary(k => k.Group + "." + k.p.Name, k => (string)k.p.GetValue(null)!);
+        }
+        var english = Read(SystemLanguage.English);
+        var russian = Read(SystemLanguage.Russian);
+        foreach (var key in english.Keys)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(english[key]), key);
+            // Only addresses are the same in both languages.
+            if (!key.EndsWith("_LINK", StringComparison.Ordinal)) Assert.NotEqual(english[key], russian[key]);
+        }
+        foreach (var name in Enum.GetNames<LE_XML_common>()) Assert.Contains("common." + name, english.Keys);
+    }
 }
+

@@ -20,9 +20,9 @@ public class CheatsTests
         _ => new(W * 0.75f, H * 0.75f),
     };
 
-    private static GameFixture InGenderScene(string? dataFolder = null)
+    private static GameFixture InGenderScene(string? dataFolder = null, Engine.Application.SystemLanguage? language = null)
     {
-        var game = new GameFixture(dataFolder: dataFolder);
+        var game = new GameFixture(dataFolder: dataFolder, language: language);
         game.Host.RunFrames(2);
         Assert.Equal("genreSeletion", game.ActiveScene);
         return game;
@@ -57,6 +57,15 @@ public class CheatsTests
         Gesture(game, 1, from: 11);
         Assert.True(Panel().ActiveSelf);
         Assert.Contains("Test Ads enabled: OFF", game.Host.Drawn.Texts());
+    }
+
+    [Fact]
+    public void Panel_InRussian_SaysItInRussian()
+    {
+        using var game = InGenderScene(language: Engine.Application.SystemLanguage.Russian);
+        game.Host.RunFrame();
+        Gesture(game);
+        Assert.Contains("Тестовая реклама: ВЫКЛ", game.Host.Drawn.Texts());
     }
 
     [Fact]

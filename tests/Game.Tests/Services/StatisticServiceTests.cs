@@ -61,17 +61,31 @@ public sealed class StatisticServiceTests : IDisposable
     }
 
     [Fact]
-    public void UnreachableEndpoint_EachRecordIsTriedOnceLoggedAndDropped()
+    public void UnreachableEndpoint_DropsEveryRecord_WarnsOncePerOutage_AndAgainAfterTheServerAnswered()
     {
         StatisticsSettings.Host = "http://127.0.0.1:9";
         using var game = Game();
-        StatisticService.I.SendStats("lost");
-        StatisticService.I.SendStats("lost too");
-        RunUntil(game, () => game.Host.Log.Recent.Count(e => e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal)) >= 2);
-        Assert.Equal(2, game.Host.Log.Recent.Count(e => e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal)));
-        Assert.Equal(0, StatisticService.I.QueuedCount);
+        int Warnings() => game.Host.Log.Recent.Count(e => e.Level == Engine.Diagnostics.LogLevel.Warning && e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal));
+        for (var i = 0; i < 15; i++) StatisticService.I.SendStats("lost " + i);
+        RunUntil(game, () => StatisticService.I.QueuedCount == 0);
         game.Host.RunFrames(30);
-        Assert.Equal(2, game.Host.Log.Recent.Count(e => e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal)));
+        Assert.Equal(0, StatisticService.I.QueuedCount);
+        Assert.Equal(1, Warnings());
+
+        using var sink = new FormSink();
+        StatisticsSettings.Host = sink.Host;
+        StatisticService.I.SendStats("back");
+        RunUntil(game, () => sink.Received.Count >= 1);
+        Assert.EndsWith(": back", Assert.Single(sink.Received).Data);
+        game.Host.RunFrames(3);
+        Assert.True(game.Host.Log.Contains("The statistics server answers again; 15 records were dropped."));
+
+        StatisticsSettings.Host = "http://127.0.0.1:9";
+        StatisticService.I.SendStats("lost again");
+        StatisticService.I.SendStats("lost once more");
+        RunUntil(game, () => Warnings() >= 2 && StatisticService.I.QueuedCount == 0);
+        game.Host.RunFrames(30);
+        Assert.Equal(2, Warnings());
     }
 
     [Fact]

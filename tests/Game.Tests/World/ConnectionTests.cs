@@ -85,8 +85,8 @@ public sealed class ConnectionTests
     }
 
     [Theory]
-    [InlineData(false, "9", "dev")]
-    [InlineData(true, "dev", "9")]
+    [InlineData(false, "10", "dev")]
+    [InlineData(true, "dev", "10")]
     public void OlderConnector_MeetsItsBuildKindInARoomFor20_AndRespawnsWhereThePlayerStood(bool development, string sameKind, string otherKind)
     {
         using var rig = new PlexonRig();

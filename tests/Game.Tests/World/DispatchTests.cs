@@ -44,8 +44,8 @@ public class DispatchTests
         Assert.True(Animator("Remote").GetBool("hello"));
         var logs = g.Game.Host.Log.Recent.ToList();
         Assert.Contains(logs, e => e.Level == LogLevel.Error && e.Text == "groupItemsArray.Length > 2");
-        Assert.Contains(logs, e => e.Text == "TranslateGroupItem_CHAT_STRING");
-        Assert.Contains(logs, e => e.Text == "TranslateGroupItem_CHAT_STRING_REPLACEMENT");
+        // Received chat lines write nothing to the log: a busy room would fill it.
+        Assert.DoesNotContain(logs, e => e.Text.StartsWith("TranslateGroupItem", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,6 +127,35 @@ public class DispatchTests
         Assert.Equal("3%Ann: hi&4%Ann@2&", GlobalLevelVars.stringToSendBN);
         Assert.Equal("", MyChat.Instance.stringToSend);
         Assert.Equal("", MyChatReplacement.Instance.stringToSend);
+    }
+
+    public static TheoryData<string> TypedLines => new()
+    {
+        "Ann: 50% off & more",
+        "Ann: %&%&",
+        @"Ann: a \ b \p \a \\ c\",
+        "Ann: two\nlines",
+        "Ann: \u2019\u0436 \U0001F600",
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedLines))]
+    public void ChatLines_ArriveExactlyAsTyped_BetweenTheOtherItemsOfTheSend(string line)
+    {
+        using var g = Start();
+        ApplyGenre("Remote");
+        GlobalLevelVars.stringToSendBN = "";
+        CP_PA_W_NetworkDataSender.SendDataByType(CP_PA_W_DataSendTypes.PLAYER_ANIMATION, 3);
+        MyChat.Instance.stringToSend = line;
+        MyChatReplacement.Instance.stringToSend = "Ann@2";
+        g.Game.Host.RunFrame();
+        var sent = Sender("Player").WriteViewText();
+        Assert.DoesNotContain('%', sent.Split('&')[1][2..]);
+        MyChat.Instance.chatList.Clear();
+        Receive(sent);
+        Assert.Equal([line], MyChat.Instance.chatList);
+        Assert.Equal(["Ann: " + MyChatReplacement.Instance.FrazesLocalized[2]], MyChatReplacement.Instance.chatList);
+        Assert.True(Animator("Remote").GetBool("hello"));
     }
 
     [Fact]

@@ -12,6 +12,7 @@ using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
 using Game.Scenes;
 using Game.Services;
+using Game.Tests.Gui;
 using Game.Tests.Platform;
 using Game.Tests.Support;
 using Game.World;
@@ -36,7 +37,7 @@ public sealed class InWorldScreenTests : IDisposable
         /// <summary>Drives a game that is already running; its room connection stays the game's.</summary>
         public Rig(GameFixture game) => _game = game;
 
-        public Rig(bool realChat = true, int width = W, int height = H)
+        public Rig(bool realChat = true, int width = W, int height = H, SystemLanguage language = SystemLanguage.English)
         {
             _game = new GameFixture(new TestGame().With("Tests/inWorld", () =>
             {
@@ -44,7 +45,7 @@ public sealed class InWorldScreenTests : IDisposable
                 WorldScene.Screen(realChat);
                 Build("Player", mine: true);
                 CP_PA_W_InitServer.EnsureDispatcherContainer();
-            }), startScene: "inWorld", width: width, height: height);
+            }), startScene: "inWorld", width: width, height: height, language: language);
             GamePlatform.Rooms = Rooms;
             Host.RunFrame();
         }
@@ -304,7 +305,7 @@ public sealed class InWorldScreenTests : IDisposable
         Assert.Equal((3 * h + 3 * b, width - 5 * b - 5 * h), ((int)x, (int)stripWidth));
         var strip = t.Drawn(Welcome)!.Value.Rect;
         Assert.Equal(new Rect(x, height - b, stripWidth, b), strip);
-        Assert.Equal(new Rect(x, 0, stripWidth, b), CP_PA_W_ExampleGUI.Instance!._rectChatSmall);
+        Assert.Equal(new Rect(x, height - b, stripWidth, b), CP_PA_W_ExampleGUI.Instance!._rectChatSmall);
     }
 
     [Fact]
@@ -314,7 +315,7 @@ public sealed class InWorldScreenTests : IDisposable
         Assert.NotNull(t.Drawn("Play"));
         t.EnterName();
         t.Host.RunFrame();
-        Assert.Equal(new Rect(0, 0, W, 50), t.Drawn(Welcome)?.Rect);
+        Assert.Equal(new Rect(0, 0, W, 50), t.Drawn("Hi. This is chat. You can send ready-made phrases.")?.Rect);
         Assert.NotNull(t.Drawn("F"));
 
         var player = Controller("Player");
@@ -328,6 +329,121 @@ public sealed class InWorldScreenTests : IDisposable
         t.Host.Tap(W - 108, H - B / 2f);
         Assert.False(MyChatReplacement.Instance.InputActiv);
         Assert.True(player.CanControl);
+    }
+
+    public static TheoryData<int, int, SystemLanguage> Windows => new()
+    {
+        { 1280, 720, SystemLanguage.English },
+        { 900, 600, SystemLanguage.Russian },
+        { 600, 900, SystemLanguage.English },
+        { 600, 900, SystemLanguage.Russian },
+    };
+
+    private static readonly string[] Received =
+    [
+        "Bob: a long line of many words that goes on and on until it no longer fits one line of the chat, nor two",
+        "Eve: 50% & more\nsecond line\nthird line",
+        "Иван: сообщения переносятся по словам, а не посреди слова, и длинная строка не вылезает за экран",
+        "Kim: " + new string('W', 80),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Layout_NothingOverlaps_AndAllIsOnScreen_InEveryStateOfTheScreen(int width, int height, SystemLanguage language)
+    {
+        foreach (var realChat in new[] { true, false })
+        {
+            using var t = new Rig(realChat, width, height, language);
+            t.Host.RunFrame();
+            ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "name entry");
+            t.EnterName();
+            t.Host.RunFrames(2);
+            ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "game");
+            Assert.Contains(t.Host.Drawn.Texts(), x => x.EndsWith(": 100", StringComparison.Ordinal));
+            foreach (var line in Received)
+            {
+                if (realChat) MyChat.Instance.AddReplick(line);
+                else MyChatReplacement.Instance.AddReplick(line);
+                t.Host.RunFrame();
+                ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "closed chat after " + line);
+            }
+            Assert.True(Screen.OpenChat());
+            t.Host.RunFrames(2);
+            if (realChat)
+            {
+                t.Host.Type("typed line one");
+                t.Host.RunFrame();
+                for (var i = 0; i < 3; i++)
+                {
+                    t.Host.KeyDown(Key.LeftShift);
+                    t.Host.TapKey(Key.Enter);
+                    t.Host.RunFrame();
+                    t.Host.KeyUp(Key.LeftShift);
+                    t.Host.Type("and more");
+                    t.Host.RunFrame();
+                }
+            }
+            ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "open chat");
+            if (!realChat)
+            {
+                MyChatReplacement.Instance.selectFrazeIsActive = true;
+                t.Host.RunFrames(2);
+                ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "phrase picker");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Russian_EveryTextOfTheScreenIsRussian_ButTheButtonSymbolsAndThePlayersOwnLines(bool realChat)
+    {
+        using var t = new Rig(realChat, language: SystemLanguage.Russian);
+        var shown = new HashSet<string>();
+        void Look()
+        {
+            t.Host.RunFrames(2);
+            foreach (var text in t.Host.Drawn.Texts()) shown.Add(text);
+        }
+        GUIEnterName2.Instance.playerName = "";
+        Look();
+        GUIEnterName2.Instance.playerName = "Мира";
+        t.EnterName();
+        Look();
+        Assert.True(Screen.OpenChat());
+        Look();
+        if (!realChat)
+        {
+            MyChatReplacement.Instance.selectFrazeIsActive = true;
+            Look();
+        }
+        var symbols = new[] { "F", "FF", "1", "2", "***" };
+        var english = shown.Where(x => !symbols.Contains(x) && x.Any(char.IsAsciiLetter)).ToList();
+        Assert.Empty(english);
+        Assert.Contains("ПОСЛАТЬ", shown);
+        Assert.Contains(shown, x => x.StartsWith("Размер крыльев: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Escape_InTheOpenChat_ClosesIt_AndOpensNoMenu_ThenOpensTheMenuAsBefore()
+    {
+        EnterName();
+        Assert.False(MyChat.Instance.InputActiv);
+        Assert.True(Screen.OpenChat());
+        Host.RunFrame();
+        Assert.True(MyChat.Instance.InputActiv);
+        Assert.True(Screen.ChatIsOpen);
+        Assert.Null(Drawn("F"));
+        Escape(framesAfter: 20);
+        Assert.False(Screen.ChatIsOpen);
+        Assert.False(MyChat.Instance.InputActiv);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Assert.NotNull(Drawn("F"));
+        Escape(framesAfter: 20);
+        Assert.Equal(EnCurentGUI.MAIN_MENU, Screen.enCurentGUI);
+        // Not in the game state: nothing to open.
+        Assert.False(Screen.OpenChat());
+        Assert.False(MyChat.Instance.InputActiv);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class WingsTests
         Assert.Equal((0.05f, 400f, 100f, 100f), (w.wingSize, w.wingSpeed, w.maxForcesReserv, w.curentForcesReserv));
         Assert.Equal(new Vector3(0.05f), w.wingLeft!.Transform.LocalScale);
         Assert.Equal(new Vector3(0.05f), w.wingRight!.Transform.LocalScale);
-        Assert.Contains("WS:0.05\nWE:100", p.Game.Host.Drawn.Texts());
+        Assert.Contains("Wings size: 0.05\nWings energy: 100", p.Game.Host.Drawn.Texts());
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class WingsTests
         Assert.Equal(0.051f, StoredSettings.GetFloat(WingsManager.StartScaleKey), 5);
         Assert.Equal(399.64f, StoredSettings.GetFloat(WingsManager.SpeedKey), 3);
         Assert.Equal(140f, StoredSettings.GetFloat(WingsManager.MaxReservForceKey));
-        Assert.Contains("WS:0.051\nWE:140", p.Game.Host.Drawn.Texts());
+        Assert.Contains("Wings size: 0.051\nWings energy: 140", p.Game.Host.Drawn.Texts());
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class WingsTests
         p.Game.Host.RunFrame();
         var w = p.Wings();
         Assert.Null(WingsManager.Instance);
-        Assert.DoesNotContain(p.Game.Host.Drawn.Texts(), t => t.StartsWith("WS:", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.Game.Host.Drawn.Texts(), t => t.StartsWith("Wings size", StringComparison.Ordinal));
         w.IsActive = true;
         p.Game.Host.RunFrame();
         Assert.False(w.IsActive);
