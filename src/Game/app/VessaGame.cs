@@ -35,6 +35,9 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
+        runtime.Scenes.Register(Menu3DScene.Path, Menu3DScene.Build);
+        runtime.Scenes.Register(SceneSelectionScene.Path, SceneSelectionScene.Build);
+        LabyrinthScene.Register(runtime.Scenes);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
     }
@@ -72,5 +75,6 @@ public sealed class VessaGame : IGame
         Game.World.Characters.FeatherWingMesh.ResetForNewRun();
         InitServer_Settings.ResetForNewRun();
         CP_PA_W_SelectedByMouse.ResetForNewRun();
+        Game.Labyrinth.LabyrinthMode.ResetForNewRun();
     }
 }

@@ -34,6 +34,7 @@ public static class GenreSelectionScene
         var events = new SceneObject("EventSystem");
         events.Add<UiEventSystem>();
         Caption();
+        LabyrinthsButton.Build();
         CheatsPanel();
     }
 
