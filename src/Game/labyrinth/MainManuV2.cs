@@ -23,8 +23,8 @@ public sealed class MainManuV2 : Component
         public string butonText = "";
         public Color textColor = Color.White;
 
-        /// <summary>The level map's object for this scene: once the map has opened it, the picture is revealed here.</summary>
-        public string mapItemName = "";
+        /// <summary>The level map has opened this scene's labyrinth: a locked picture is then revealed here.</summary>
+        public bool openedOnMap;
     }
 
     public const string ScrollKey = "MainManuV2_scroll_pos_x";
@@ -79,8 +79,7 @@ public sealed class MainManuV2 : Component
         }
         for (var i = 0; i < n; i++)
         {
-            var item = sceneSelectButtonPublicParams[i].mapItemName;
-            if (scenes_opened[i] == 0 && item.Length > 0 && ClickOnMapItem.IsOpenStored(item)) scenes_opened[i] = 1;
+            if (scenes_opened[i] == 0 && sceneSelectButtonPublicParams[i].openedOnMap) scenes_opened[i] = 1;
         }
         if (n > 0) scenes_opened[0] = 3;
         scroll_pos_x = StoredSettings.GetInt(ScrollKey);

@@ -61,6 +61,20 @@ public sealed class initLevel : Component
         WallIn();
         MarkClosingPieces();
         levelWasBuild = true;
+        Log.Info($"initLevel: {iHowManuMainCubesCreated} main cubes, {blickNumber} block cubes, corridor {Corridor()}");
+    }
+
+    /// <summary>The corridor's cells in order of placement, as "(i,j) (i,j) ...".</summary>
+    public string Corridor()
+    {
+        var cells = new System.Text.StringBuilder();
+        for (var n = 0; n < mainCubesInstantiated.Count && n < iHowManuMainCubesCreated; n++)
+        {
+            var p = mainCubesInstantiated[n].Transform.Position;
+            if (n > 0) cells.Append(' ');
+            cells.Append('(').Append((int)MathF.Round(p.X / fMainCubeWidth)).Append(',').Append((int)MathF.Round(p.Z / fMainCubeWidth)).Append(')');
+        }
+        return cells.ToString();
     }
 
     public void Rebuild()

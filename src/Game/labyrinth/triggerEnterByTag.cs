@@ -14,6 +14,7 @@ public sealed class triggerEnterByTag : Component
     protected override void OnStarted()
     {
         if (Get<Renderer>() is { } renderer) renderer.Enabled = renderInGame;
+        if (Get<ShapeRenderer>() is { } shape) shape.Enabled = renderInGame;
     }
 
     protected override void OnTriggerEntered(Collider other)

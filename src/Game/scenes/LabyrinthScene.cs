@@ -65,7 +65,7 @@ public static class LabyrinthScene
         });
 
         var builder = new SceneObject("LabyrinthBuilder");
-        builder.Add<initLevel>(l =>
+        var level = builder.Add<initLevel>(l =>
         {
             l.fMainCubeWidth = LabyrinthPieces.Cell;
             l.mainCube = LabyrinthPieces.MainCubes(style);
@@ -78,6 +78,7 @@ public static class LabyrinthScene
 
         var player = Player(style);
         var walker = player.Get<CaracterMove>()!;
+        player.Add<FaceTheCorridor>(f => f.builder = level);
         var manager = new SceneObject("LevelManager");
         var menu = manager.Add<GameManu>(m => m.caracterMove_scr = walker);
         manager.Add<PaintMapToTexture>(p =>

@@ -29,6 +29,9 @@ public static class Menu3DScene
         new(0, 0, 0), new(24f, 0, 8f), new(48f, 0, 0), new(72f, 0, 8f),
     };
 
+    /// <summary>The first labyrinth is always open; the others once their key is stored.</summary>
+    public static bool IsOpen(int k) => k == 0 || ClickOnMapItem.IsOpenStored(ItemPrefix + (k + 1));
+
     public static Vector3 StartCamera => new(Spots[0].X, CameraHeight, Spots[0].Z - 30f);
 
     public static void Build()
@@ -43,7 +46,7 @@ public static class Menu3DScene
             s.Horizon = Sky;
             s.Bottom = Grass;
         });
-        SceneKit.Shape("Ground", ShapeKind.Plane, Grass, new Vector3(36f, -0.05f, 4f), new Vector3(16f, 1f, 8f));
+        SceneKit.Shape("Ground", ShapeKind.Plane, Grass, new Vector3(36f, -0.05f, 4f), new Vector3(40f, 1f, 30f));
         RoadBetween(new Vector3(-24f, 0, 4f), Spots[0]);
         for (var k = 0; k + 1 < Spots.Length; k++) RoadBetween(Spots[k], Spots[k + 1]);
 
@@ -102,6 +105,8 @@ public static class Menu3DScene
     {
         var root = new SceneObject(name);
         root.Transform.Position = at;
+        // Landmarks a little larger than the labyrinths, so they are easy to hit from any camera place.
+        root.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         var t = root.Transform;
         SceneKit.Shape("plinth", ShapeKind.Cylinder, new Color(0.6f, 0.58f, 0.55f), new Vector3(0, 0.4f, 0), new Vector3(3.5f, 0.4f, 3.5f), t);
         if (winged)

@@ -31,7 +31,7 @@ public static class SceneSelectionScene
                 sceneNameToLoad = LabyrinthScene.Styles[k].SceneName,
                 butonText = LabyrinthTexts.Labyrinth(k + 1),
                 textColor = Color.Lerp(LabyrinthScene.Styles[k].Door, Color.White, 0.5f),
-                mapItemName = Menu3DScene.ItemPrefix + (k + 1),
+                openedOnMap = Menu3DScene.IsOpen(k),
             });
         }
         screen.Add<MainManuV2>(m =>
