@@ -91,6 +91,8 @@ public static class Menu3DScene
         {
             b.Size = new Vector3(8f, 3f, 8f);
             b.Center = new Vector3(0, 1.5f, 0);
+            // Locked as the scene starts: an entry revealed before its own first frame is not clickable while it blinks.
+            b.Enabled = false;
         });
         return root.Add<ClickOnMapItem>(c =>
         {
