@@ -8,11 +8,11 @@ using Game.Tests.Support;
 internal static class MapClicks
 {
     /// <summary>A screen point, from the top left as the host's mouse takes it, where the main camera sees the object.</summary>
-    public static Vector2? PointOn(SceneObject target, int width = 1280, int height = 720)
+    public static Vector2? PointOn(SceneObject target, int width = 1280, int height = 720, int fromY = 60, int toY = 720)
     {
         Physics.SyncTransforms();
         var camera = Camera.Main!;
-        for (var y = 60; y < height; y += 12)
+        for (var y = fromY; y < toY; y += 12)
         {
             for (var x = 10; x < width; x += 12)
             {
