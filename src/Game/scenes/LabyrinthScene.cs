@@ -33,7 +33,7 @@ public static class LabyrinthScene
             new Color(0.55f, 0.4f, 0.5f), new Color(1f, 0.7f, 0.5f), new Color(0.3f, 0.28f, 0.36f), new Vector3(12f, 120f, 0), 12f, 45f),
         // Night in dark basalt under a pale moon: the largest.
         new("labyrinth4", 10, new Color(0.2f, 0.2f, 0.22f), new Color(0.22f, 0.2f, 0.26f), new Color(0.55f, 0.15f, 0.15f), new Color(0.5f, 0.5f, 0.6f), new Color(0.6f, 0.85f, 1f),
-            new Color(0.04f, 0.05f, 0.12f), new Color(0.55f, 0.6f, 0.8f), new Color(0.16f, 0.17f, 0.24f), new Vector3(40f, 200f, 0), 8f, 30f),
+            new Color(0.04f, 0.05f, 0.12f), new Color(0.55f, 0.6f, 0.8f), new Color(0.22f, 0.23f, 0.32f), new Vector3(40f, 200f, 0), 8f, 30f),
     };
 
     public static string PathOf(LabyrinthStyle style) => PathPrefix + style.SceneName;
