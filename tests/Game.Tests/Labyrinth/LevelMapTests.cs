@@ -1,5 +1,6 @@
 namespace Game.Tests.Labyrinth;
 
+using Engine.Application;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -182,6 +183,22 @@ public sealed class LevelMapTests
         game.Host.RunFrame();
         MapClicks.Click(game, SceneObject.Find(Menu3DScene.SceneSelectionName)!);
         MapClicks.RunUntil(game, () => game.ActiveScene == "sceneSelection");
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "Labyrinths", "Labyrinth 2", "Winged world")]
+    [InlineData(SystemLanguage.Russian, "Лабиринты", "Лабиринт 2", "Крылатый мир")]
+    public void TheWayInAndTheMapsLabels_SpeakThePlayersLanguage(SystemLanguage language, string button, string second, string world)
+    {
+        using var game = new GameFixture(startScene: "genreSeletion", language: language);
+        game.Host.RunFrame();
+        Assert.Contains(button, game.Host.Drawn.Texts());
+        game.Host.Click(1106, 656);
+        MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
+        game.Host.RunFrame();
+        var labels = game.Host.Drawn.Texts3D.Select(t => t.Text).ToList();
+        Assert.Contains(second, labels);
+        Assert.Contains(world, labels);
     }
 
     [Fact]
