@@ -26,6 +26,9 @@ public sealed class CameraControll : Component
         texture = Texture.Solid(1, 1, new Color(1f, 1f, 1f, 0.3f), "cameraControllStrip");
     }
 
+    /// <summary>Height in pixels of the strip the buttons sit on, from the bottom of the screen.</summary>
+    public int StripHeight => buttonsSize + padding / 4 + padding / 4;
+
     public void OnGUI_My()
     {
         MySkin.Instance.Apply();

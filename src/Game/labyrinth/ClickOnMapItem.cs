@@ -110,7 +110,9 @@ public sealed class ClickOnMapItem : Component
     protected override void OnClicked()
     {
         var y = Controls.TouchCount > 0 ? Controls.GetTouch(0).Position.Y : Controls.MousePosition.Y;
-        if (y <= BottomDeadZone) return;
+        // A press on a panning button is not a click on the labyrinth behind it.
+        var deadZone = Math.Max(BottomDeadZone, CameraControll.getI()?.StripHeight ?? 0);
+        if (y <= deadZone) return;
         clickedLabyinthName = SceneObject.Name;
         SaveCameraPosition.Instance?.SavePosition();
         SceneLoader.LoadScene(levelToLoadName);

@@ -39,13 +39,17 @@ public sealed class LevelMapTests
         MapClicks.RunUntil(game, () => game.ActiveScene == "labyrinth1");
     }
 
-    [Fact]
-    public void AClickInTheBottom55Pixels_IsIgnored()
+    [Theory]
+    [InlineData(false, 0, 55)]
+    [InlineData(true, 56, 120)]
+    public void AClickInTheBottom55Pixels_OrOnThePanningStrip_IsIgnored(bool withButtons, int fromY, int toY)
     {
         using var game = OpenMap();
+        if (!withButtons) CameraControll.getI()!.SceneObject.Get<CameraControll>()!.Remove();
+        game.Host.RunFrame();
         // Lift the camera's view until the first labyrinth reaches the bottom of the screen.
-        Camera.Main!.Transform.Position += new Vector3(0, 0, 24f);
-        var low = MapClicks.PointOn(Item(1).SceneObject, fromY: 0, toY: 55);
+        Camera.Main!.Transform.Position += new Vector3(0, 0, 22f);
+        var low = MapClicks.PointOn(Item(1).SceneObject, fromY: fromY, toY: toY);
         Assert.NotNull(low);
         game.Host.Click(low!.Value.X, low.Value.Y);
         game.Host.RunFrames(2);
