@@ -102,8 +102,8 @@ public static class Menu3DScene
         });
     }
 
-    /// <summary>A clickable landmark beside the road that leads to another scene.</summary>
-    private static void Sign(string name, string caption, Vector3 at, Color color, string scene, bool winged)
+    /// <summary>A clickable landmark beside the road that leads to another scene; the hub's other modes get theirs the same way.</summary>
+    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, bool winged)
     {
         var root = new SceneObject(name);
         root.Transform.Position = at;
