@@ -19,6 +19,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     public const int DefaultFrameRate = 60;
 
     private readonly InputFrame _input = new();
+    private bool _cursorCaptured;
     private EngineRuntime? _runtime;
     private FrameRenderer? _renderer;
     private bool _windowOpen;
@@ -148,6 +149,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             tour?.Apply(now, _input, ScreenWidth, ScreenHeight);
             runtime.RunFrame(dt, _input);
 
+            ApplyCursor(runtime.Input.CursorCaptured);
             RL.BeginDrawing();
             renderer.Draw(runtime.Frame);
             if (tour is { Screenshots.Count: > 0 }) WriteScreenshots(runtime, tour.Screenshots, screenshots!);
@@ -165,6 +167,15 @@ public sealed class DesktopHost : IHostServices, IDisposable
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / Math.Max(_framesDrawn, 1);
         runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Desktop host: {_framesDrawn} frames in {seconds:0.0} s ({_framesDrawn / Math.Max(seconds, 1e-6):0.0} fps), {perFrame} bytes allocated a frame."));
+    }
+
+    /// <summary>Hides and holds the cursor while the game has captured it; raylib then reports unbounded relative motion.</summary>
+    private void ApplyCursor(bool captured)
+    {
+        if (captured == _cursorCaptured) return;
+        if (captured) RL.DisableCursor();
+        else RL.EnableCursor();
+        _cursorCaptured = captured;
     }
 
     private void ApplyPacing(EngineRuntime runtime)
@@ -215,6 +226,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
 
     private void CloseWindow()
     {
+        // The cursor is handed back before the window goes, whatever state the game left it in.
+        if (_windowOpen && _cursorCaptured) RL.EnableCursor();
+        _cursorCaptured = false;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) RL.CloseWindow();

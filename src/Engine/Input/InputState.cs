@@ -22,6 +22,7 @@ public sealed class InputState
     private Vector2 _mouseTopLeft;
     private Vector2 _prevMouseTopLeft;
     private bool _hasMouseSample;
+    private bool _capturedAtLastSample;
     private double _lastSampleTime;
 
     public int ScreenHeight { get; private set; }
@@ -29,6 +30,9 @@ public sealed class InputState
     public Quaternion? GyroAttitude { get; private set; }
     public float Wheel { get; private set; }
     public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Set through <see cref="MouseCursor"/>; the desktop host hides and holds the cursor while it is true.</summary>
+    public bool CursorCaptured { get; internal set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public IReadOnlyList<char> TypedCharacters => _typed;
 
@@ -57,6 +61,9 @@ public sealed class InputState
 
         Array.Copy(_buttons, _prevButtons, 3);
         Array.Copy(frame.MouseButtons, _buttons, 3);
+        // Capturing or freeing the cursor moves it: that jump is no movement of the mouse.
+        if (CursorCaptured != _capturedAtLastSample) _hasMouseSample = false;
+        _capturedAtLastSample = CursorCaptured;
         _prevMouseTopLeft = _hasMouseSample ? _mouseTopLeft : frame.MousePosition;
         _mouseTopLeft = frame.MousePosition;
         _hasMouseSample = true;

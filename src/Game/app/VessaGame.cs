@@ -37,6 +37,9 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
         runtime.Scenes.Register(SelectLanguargeScene.Path, SelectLanguargeScene.Build);
         runtime.Scenes.Register(BundleVersionCheckerScene.Path, BundleVersionCheckerScene.Build);
+        runtime.Scenes.Register(Menu3DScene.Path, Menu3DScene.Build);
+        runtime.Scenes.Register(SceneSelectionScene.Path, SceneSelectionScene.Build);
+        LabyrinthScene.Register(runtime.Scenes);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);
@@ -83,5 +86,6 @@ public sealed class VessaGame : IGame
         Game.Localisation.NS_Localizator.Root.ResetForNewRun();
         Game.Localisation.NS_Localizator.Initialize.ResetForNewRun();
         LoadBundleVersionFromWWW.ResetForNewRun();
+        Game.Labyrinth.LabyrinthMode.ResetForNewRun();
     }
 }

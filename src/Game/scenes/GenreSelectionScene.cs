@@ -35,6 +35,7 @@ public static class GenreSelectionScene
         events.Add<UiEventSystem>();
         Caption();
         SelectLanguargeScene.OpenButton(new Vector2(1f, 0f), new Vector2(-24f, 24f));
+        LabyrinthsButton.Build();
         CheatsPanel();
     }
 

@@ -1,0 +1,16 @@
+namespace Game.Labyrinth;
+
+using Game.Localisation;
+
+/// <summary>The labyrinth mode's own player-facing texts, in English and Russian.</summary>
+public static class LabyrinthTexts
+{
+    private static string Pick(string english, string russian) => LocalizationServ.IsRussianSpeaker ? russian : english;
+
+    public static string Labyrinth(int number) => Pick("Labyrinth ", "Лабиринт ") + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LevelMap => Pick("Labyrinths", "Лабиринты");
+    public static string WingedWorld => Pick("Winged world", "Крылатый мир");
+    public static string AllScenes => Pick("All scenes", "Все сцены");
+    public static string Map => Pick("Map", "Карта");
+    public static string MapHint => Pick("Click an open labyrinth", "Нажмите на открытый лабиринт");
+}
