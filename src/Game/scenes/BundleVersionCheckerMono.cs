@@ -86,8 +86,8 @@ public sealed class BundleVersionCheckerMono : Component
         _ => texts.GetByKey(LE_XML_bundleVersionAndroid.CHECKING_FOR_UPDATES),
     };
 
-    /// <summary>The level map when the game has one, else the gender selection.</summary>
-    public static string NextScene => Stage.Exists(LevelMapScene) ? LevelMapScene : GenreSelectionScene.Path;
+    /// <summary>Play leads on to the level map, the hub of the older modes.</summary>
+    public static string NextScene => LevelMapScene;
 
     protected override void OnGuiPass()
     {

@@ -100,10 +100,9 @@ public sealed class BundleVersionTests : IDisposable
         }
     }
 
-    private static GameFixture Game(string startScene = "empty", SystemLanguage language = SystemLanguage.English, bool development = false, bool levelMap = false)
+    private static GameFixture Game(string startScene = "empty", SystemLanguage language = SystemLanguage.English, bool development = false)
     {
         var game = new TestGame().With("Tests/empty", () => new SceneObject("Empty"));
-        if (levelMap) game.With("Tests/menu3D", () => new SceneObject("Map"));
         return new GameFixture(game, startScene: startScene, language: language, development: development);
     }
 
@@ -238,7 +237,7 @@ public sealed class BundleVersionTests : IDisposable
     }
 
     [Fact]
-    public void OldBuild_UpdateOpensTheStore_PlayGoesToTheGenderSelection()
+    public void OldBuild_UpdateOpensTheStore_PlayGoesToTheLevelMap()
     {
         using var server = new TextServer("1.24");
         StatisticsSettings.Host = $"http://127.0.0.1:{server.Port}";
@@ -250,15 +249,15 @@ public sealed class BundleVersionTests : IDisposable
         Assert.Equal(new[] { LoadBundleVersionFromWWW_Settings.StoreUrl }, game.Host.OpenedUrls);
         game.Host.Click(1280 - 144, 720 - 54);
         game.Host.RunFrames(3);
-        Assert.Equal("genreSeletion", game.ActiveScene);
+        Assert.Equal("menu3D", game.ActiveScene);
     }
 
     [Fact]
-    public void Play_GoesToTheLevelMap_WhenTheGameHasOne()
+    public void StillChecking_PlayGoesToTheLevelMap()
     {
         using var server = new TextServer("", silent: true);
         StatisticsSettings.Host = $"http://127.0.0.1:{server.Port}";
-        using var game = Game(BundleVersionCheckerScene.Path, levelMap: true);
+        using var game = Game(BundleVersionCheckerScene.Path);
         game.Host.RunFrames(2);
         Assert.Equal(BundleVersionState.CHECKING, SceneObject.Find("BundleVersionChecker")!.Get<BundleVersionCheckerMono>()!.State);
         Assert.Contains(game.Host.Drawn.Overlay, o => o.Text == "Checking for updates...");
