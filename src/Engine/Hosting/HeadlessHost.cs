@@ -42,6 +42,8 @@ public sealed class HeadlessHost : IHostServices, IDisposable
 
     public string ClipboardText { get; set; } = "";
 
+    public bool CursorCaptured { get; set; }
+
     public void RequestQuit() => QuitRequested = true;
 
     public void RunFrame() => RunFrame(FrameDuration);

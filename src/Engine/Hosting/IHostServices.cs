@@ -20,6 +20,9 @@ public interface IHostServices
     /// <summary>The system clipboard's text; hosts without one keep it to themselves.</summary>
     string ClipboardText { get => ""; set { } }
 
+    /// <summary>The pointer is hidden and held in the window, so that its motion only turns a view; hosts without one ignore it.</summary>
+    bool CursorCaptured { get => false; set { } }
+
     /// <summary>The sound device; hosts without one leave it null and the run is silent.</summary>
     IAudioBackend? Audio => null;
 }

@@ -41,6 +41,13 @@ public static class Controls
     /// <summary>Characters typed in this frame, in order.</summary>
     public static IReadOnlyList<char> TypedCharacters => S.TypedCharacters;
 
+    /// <summary>The host holds and hides the pointer (a mouse look); false where the host cannot.</summary>
+    public static bool CursorCaptured
+    {
+        get => EngineRuntime.Current.Host.CursorCaptured;
+        set => EngineRuntime.Current.Host.CursorCaptured = value;
+    }
+
     public static bool GyroAvailable => S.GyroAttitude.HasValue;
     public static Quaternion GyroAttitude => S.GyroAttitude ?? Quaternion.Identity;
 

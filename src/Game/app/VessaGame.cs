@@ -63,6 +63,7 @@ public sealed class VessaGame : IGame
         CP_PA_W_NetworkDataHendler.ResetForNewRun();
         CP_PA_W_PlayerControll.ResetForNewRun();
         CP_PA_W_ExampleGUI.ResetForNewRun();
+        CP_PA_W_DesktopControls.ResetForNewRun();
         Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
         WingsManager.ResetForNewRun();

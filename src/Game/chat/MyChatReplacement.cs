@@ -55,6 +55,14 @@ public sealed class MyChatReplacement : Component
 
     public bool InputActiv => inputActiv;
 
+    /// <summary>Opens the phrase chat, as "CH" does (the desktop's Enter and T).</summary>
+    public void OpenInput()
+    {
+        if (inputActiv) return;
+        inputActiv = true;
+        Event_ChatHistoryOpened?.Invoke();
+    }
+
     /// <summary>Every message, newest first, at most <see cref="lineDrawCount"/>.</summary>
     public List<string> chatList => history.chatList;
 

@@ -35,6 +35,8 @@ public static class GenreSelectionScene
         events.Add<UiEventSystem>();
         Caption();
         CheatsPanel();
+        new SceneObject("GenreSelectionMenu").Add<GenreSelectionMenu>();
+        SceneKit.Shell();
     }
 
     /// <summary>A selectable character on a disc of its colour, turned a little towards the middle so its wings show.</summary>

@@ -28,6 +28,8 @@ public sealed class WorldSceneKeys : Component
             wings.IsActive = open;
             CP_PA_W_NetworkDataSender.SendDataByType(open ? CP_PA_W_DataSendTypes.WINGS_ON : CP_PA_W_DataSendTypes.WINGS_OFF, "");
         }
+        // The desktop controls have these keys already; a second answer would wave twice and hide the wings twice.
+        if (CP_PA_W_DesktopControls.Instance is not null) return;
         if (Controls.KeyPressed(Key.Digit1) && !wings.IsActive) Gesture(EnAnimations.HELLO);
         if (Controls.KeyReleased(Key.Digit1)) Gesture(EnAnimations.IDLE);
         if (Controls.KeyPressed(Key.Digit2)) wings.HideUnhide();
