@@ -1,5 +1,6 @@
 namespace Game.App;
 
+using Engine.Gui;
 using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.World;
@@ -11,6 +12,8 @@ using Game.World;
 public sealed class GenreSelectionMenu : Component
 {
     private readonly List<CP_PA_W_SelectedByMouse> _figures = new();
+    private GuiStyle? _button;
+    private GuiStyle? _title;
 
     public bool IsOpen { get; private set; }
 
@@ -52,11 +55,18 @@ public sealed class GenreSelectionMenu : Component
         PanelRect = new Rect((w - panelWidth) / 2, (h - panelHeight) / 2, panelWidth, panelHeight);
         Engine.Gui.Gui.DrawRect(new Rect(0, 0, w, h), new Color(0f, 0f, 0f, 0.35f));
         Engine.Gui.Gui.Box(PanelRect, "");
-        Engine.Gui.Gui.Label(new Rect(PanelRect.X + gap, PanelRect.Y + gap, buttonWidth, titleHeight), TitleText);
+        // Centred captions: the skin's own are set for the older screens' top-left texts.
+        _button ??= Engine.Gui.Gui.Skin.Button.Clone();
+        _button.Alignment = TextAnchor.MiddleCenter;
+        _button.FontSize = Engine.Gui.Gui.Skin.Button.FontSize;
+        _title ??= Engine.Gui.Gui.Skin.Label.Clone();
+        _title.Alignment = TextAnchor.MiddleCenter;
+        _title.FontSize = Engine.Gui.Gui.Skin.Label.FontSize;
+        Engine.Gui.Gui.Label(new Rect(PanelRect.X + gap, PanelRect.Y + gap, buttonWidth, titleHeight), TitleText, _title);
         ContinueRect = new Rect(PanelRect.X + gap, PanelRect.Y + 2 * gap + titleHeight, buttonWidth, buttonHeight);
         QuitRect = ContinueRect with { Y = ContinueRect.Y + buttonHeight + gap };
-        if (Engine.Gui.Gui.Button(ContinueRect, ContinueText)) SetOpen(false);
-        if (Engine.Gui.Gui.Button(QuitRect, QuitText))
+        if (Engine.Gui.Gui.Button(ContinueRect, ContinueText, _button)) SetOpen(false);
+        if (Engine.Gui.Gui.Button(QuitRect, QuitText, _button))
         {
             Log.Info("Gender selection: Quit chosen in the menu.");
             AppInfo.Quit();

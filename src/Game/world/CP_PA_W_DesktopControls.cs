@@ -30,8 +30,25 @@ public sealed class CP_PA_W_DesktopControls : Component
     private bool _takenLastFrame = true;
     private bool _openChat;
 
+    private SceneObject? _helpObject;
+
     /// <summary>The help overlay is open.</summary>
-    public bool HelpShown { get; set; }
+    public bool HelpShown
+    {
+        get => _helpObject is { IsDestroyed: false };
+        set
+        {
+            if (value == HelpShown) return;
+            if (!value)
+            {
+                _helpObject!.Destroy();
+                _helpObject = null;
+                return;
+            }
+            _helpObject = new SceneObject(CP_PA_W_DesktopHelp.ObjectName);
+            _helpObject.Add<CP_PA_W_DesktopHelp>(h => h.owner = this);
+        }
+    }
 
     /// <summary>How long after the game screen appears the "F1" hint stays in its corner.</summary>
     public const float HintSeconds = 15f;
@@ -182,17 +199,21 @@ public sealed class CP_PA_W_DesktopControls : Component
         var w = Display.Width;
         var h = Display.Height;
         var margin = TextPanel.FontFor(2);
-        if (HelpShown)
-        {
-            var lines = HelpLines;
-            _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, h - 2 * margin, box => new Vector2((w - box.X) / 2f, (h - box.Y) / 2f));
-            _help.Draw(lines);
-            return;
-        }
         if (!HintShown) return;
         _hintLines[0] = HintText;
         _hint.Layout(_hintLines, TextPanel.FontFor(3.5f), w / 3f, h / 8f, box => new Vector2(w - margin - box.X, margin));
         _hint.Draw(_hintLines);
+    }
+
+    /// <summary>The help box, centred and fitted to the screen; drawn by <see cref="CP_PA_W_DesktopHelp"/>.</summary>
+    public void DrawHelp()
+    {
+        var w = Display.Width;
+        var h = Display.Height;
+        var margin = TextPanel.FontFor(2);
+        var lines = HelpLines;
+        _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, h - 2 * margin, box => new Vector2((w - box.X) / 2f, (h - box.Y) / 2f));
+        _help.Draw(lines);
     }
 
     private static void Send(CP_PA_W_DataSendTypes kind) => CP_PA_W_NetworkDataSender.SendDataByType(kind, "");

@@ -120,9 +120,12 @@ public sealed class DesktopControlsTests : IDisposable
         Host.TapKey(Key.M);
         Host.RunFrame();
         Assert.True(Host.CursorCaptured);
-        Host.MoveMouse(400, 260);
+        Host.MoveMouse(400, 280);
+        Host.RunFrame();
+        Host.MoveMouse(400, 300);
         Host.RunFrame();
         Assert.InRange(Angle(PlayerAt.EulerAngles.Y - yaw), -0.1f, 0.1f);
+        Assert.InRange(controller.rotatedSumm, -0.1f, 0.1f);
         Host.TapKey(Key.M);
         Host.RunFrame();
         Assert.False(Host.CursorCaptured);
@@ -279,6 +282,8 @@ public sealed class DesktopControlsTests : IDisposable
             // Measured at the size it is drawn in: the text itself fits its line.
             Assert.True(FontMetrics.Default.Width(line, drawn.FontSize) <= drawn.Rect.Width + 0.5f, $"'{line}' wider than {drawn.Rect}");
         }
+        // Drawn last, over the wings box and the chat that the player brought in after the scene was built.
+        Assert.Equal(lines[^1], host.Drawn.Overlay[^1].Text);
         var box = Keys.HelpPanel.LastBox;
         Assert.True(Inside(screen, box), $"help box {box} in {width}x{height}");
         Assert.True(Keys.HelpPanel.LastFontSize >= 12, $"font {Keys.HelpPanel.LastFontSize}");
