@@ -179,6 +179,19 @@ public sealed class EngineRuntime : IDisposable
         Settings.Save(force: true);
     }
 
+    private string? SafeEndNote()
+    {
+        try
+        {
+            return Game.EndNote();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game's end note failed: {e}");
+            return null;
+        }
+    }
+
     internal void Safely(Component c, Action<Component> call)
     {
         try
@@ -200,16 +213,18 @@ public sealed class EngineRuntime : IDisposable
     public void Dispose()
     {
         var wasCurrent = _current == this;
+        string? note = null;
         if (wasCurrent)
         {
             DeliverQuit();
+            note = SafeEndNote();
             foreach (var s in _systems) s.Shutdown();
         }
         Settings.Save(force: true);
         if (wasCurrent)
         {
             var settings = Settings.FilePath is null ? "no settings folder" : Settings.WriteFailed || Settings.IsDirty ? "settings could not be saved" : "settings saved";
-            Log.Info($"{Game.ProductName} ended ({EndReason}): {settings}, connections closed.");
+            Log.Info($"{Game.ProductName} ended ({EndReason}): {settings}, {note ?? "connections closed"}.");
         }
         Log.Dispose();
         if (_current == this) _current = null;

@@ -26,6 +26,9 @@ public sealed class VessaGame : IGame
         }
     }
 
+    /// <summary>Closing the engine's systems disconnects from the room service, leaving the room the player was in.</summary>
+    public string? EndNote() => GamePlatform.Rooms.InRoom ? "room left, connections closed" : "connections closed";
+
     public void Configure(EngineRuntime runtime)
     {
         ResetProcessState();

@@ -128,15 +128,24 @@ public sealed class DesktopLauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public async Task Launcher_Signal_EndsTheGameCleanly_SettingsSavedAndTheLogSaysSo(string signal)
+    [InlineData("TERM", false, "settings saved, connections closed.")]
+    [InlineData("INT", true, "settings saved, room left, connections closed.")]
+    public async Task Launcher_Signal_EndsTheGameCleanly_SettingsSavedAndTheLogSaysSo(string signal, bool inWorld, string end)
     {
+        if (inWorld)
+        {
+            // A room service of its own in the game's process, on a port nobody else on the machine uses.
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            var port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            probe.Close();
+            File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""{ "{{Game.Platform.PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{port}} } }""");
+        }
         // xvfb-run stands between: the shell inside it tells the game's process id.
         var pidFile = Path.Combine(_folder, "pid");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var scene = inWorld ? "--scene winds_replacement" : "";
         // exec, not "&": a shell's background job starts with SIGINT ignored.
-        var script = $"echo $$ > '{pidFile}'; exec '{dotnet}' '{Launcher.Dll}' --data-dir '{_folder}' --hidden --set statsHost={Support.QuietStatistics.Host}";
+        var script = $"echo $$ > '{pidFile}'; exec '{dotnet}' '{Launcher.Dll}' {scene} --data-dir '{_folder}' --hidden --set statsHost={Support.QuietStatistics.Host}";
         var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Launcher.NeedsVirtualDisplay)
         {
@@ -152,18 +161,25 @@ public sealed class DesktopLauncherTests : IDisposable
         var output = wrapper.StandardOutput.ReadToEndAsync();
         var log = Path.Combine(_folder, "vessa.log");
         var deadline = DateTime.UtcNow + Timeout;
-        while (DateTime.UtcNow < deadline && !(File.Exists(pidFile) && File.Exists(log)))
+        // The log opens with the window; in the world, wait until the player is in a room.
+        while (DateTime.UtcNow < deadline && !(File.Exists(pidFile) && File.Exists(log) && (!inWorld || ReadShared(log).Contains(" joined;", StringComparison.Ordinal))))
         {
             await Task.Delay(100);
         }
-        // The log opens with the window; a few seconds later the start is in the gender selection.
-        await Task.Delay(3000);
+        await Task.Delay(2000);
         var pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
 
         Assert.True(wrapper.WaitForExit(Timeout), "the game did not end after the signal");
         var lines = File.ReadAllLines(log);
-        Assert.True(lines[^1].Contains($"Vessa ended (SIG{signal}): settings saved, connections closed.", StringComparison.Ordinal), string.Join("\n", lines) + await output);
+        Assert.True(lines[^1].Contains($"Vessa ended (SIG{signal}): {end}", StringComparison.Ordinal), string.Join("\n", lines) + await output);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.06f;
