@@ -22,6 +22,8 @@ public sealed class WorldSceneKeys : Component
     {
         var wings = WingsManager.Instance;
         if (wings is null) return;
+        // Typing an "f" into the chat or the name must not open the wings.
+        if (CP_PA_W_ExampleGUI.Instance is not null && CP_PA_W_DesktopControls.KeyboardTaken()) return;
         if (Controls.KeyPressed(Key.F))
         {
             var open = !wings.IsActive;
