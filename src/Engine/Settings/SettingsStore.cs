@@ -33,6 +33,30 @@ public sealed class SettingsStore
         if (folder is null) return;
         _path = Path.Combine(folder, FileName);
         Load();
+        ProbeFolder(folder);
+    }
+
+    /// <summary>Finds an unwritable folder at the start, so the player is told before anything is lost rather than after.</summary>
+    private void ProbeFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = _path + ".probe";
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(e);
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        if (!WriteFailed) _log.Error($"Stored settings could not be written to {_path}: {e.Message.TrimEnd('.')}; they will not be kept after this run.");
+        WriteFailed = true;
+        _retryAfter = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
     }
 
     public string? FilePath => _path;
@@ -100,9 +124,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!WriteFailed) _log.Error($"Stored settings could not be written to {_path}: {e.Message}; they will not be kept after this run.");
-            WriteFailed = true;
-            _retryAfter = Environment.TickCount64 + (long)RetryInterval.TotalMilliseconds;
+            Failed(e);
         }
     }
 

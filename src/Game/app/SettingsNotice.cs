@@ -54,7 +54,7 @@ public sealed class SettingsNotice : Component
         _lines[1] = text[1];
         var w = Display.Width;
         var margin = TextPanel.FontFor(2);
-        _panel.Layout(_lines, TextPanel.FontFor(4), w - 2 * margin, Display.Height / 3f, box => new Vector2((w - box.X) / 2f, margin));
+        _panel.Layout(_lines, TextPanel.FontFor(4), w - 2 * margin, Display.Height / 3f, box => new Vector2((w - box.X) / 2f, Display.Height * 0.17f));
         _panel.Draw(_lines);
     }
 }

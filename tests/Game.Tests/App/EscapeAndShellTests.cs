@@ -71,6 +71,8 @@ public class EscapeAndShellTests
             File.WriteAllText(blocked, "");
             using var game = new GameFixture(dataFolder: blocked, language: language);
             game.Host.RunFrames(3);
+            // Said from the start, before anything is lost.
+            Assert.True(SceneObject.Find(SettingsNotice.ObjectName)!.Get<SettingsNotice>()!.Showing);
             Engine.Settings.StoredSettings.SetString("playerName", "Mira");
             game.Host.RunFrames(120);
 
