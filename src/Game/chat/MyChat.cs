@@ -51,7 +51,7 @@ public sealed class MyChat : Component
     public bool InputActiv => inputActiv;
 
     /// <summary>Opens the chat for typing, as "CH" does (the desktop's Enter and T).</summary>
-    public void OpenInput() => inputActiv = true;
+    public void OpenChat() => inputActiv = true;
     public string StringToSend { get => stringToSend; set => stringToSend = value ?? ""; }
     public List<string> chatList => history.chatList;
     public List<string> chatListBigWindow => history.chatListBigWindow;

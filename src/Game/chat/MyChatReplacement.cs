@@ -56,7 +56,7 @@ public sealed class MyChatReplacement : Component
     public bool InputActiv => inputActiv;
 
     /// <summary>Opens the phrase chat, as "CH" does (the desktop's Enter and T).</summary>
-    public void OpenInput()
+    public void OpenChat()
     {
         if (inputActiv) return;
         inputActiv = true;

@@ -190,8 +190,8 @@ public sealed class CP_PA_W_DesktopControls : Component
 
     private static void OpenChat(CP_PA_W_ExampleGUI screen)
     {
-        if (screen.realChat) MyChat.Instance.OpenInput();
-        else MyChatReplacement.Instance.OpenInput();
+        if (screen.realChat) MyChat.Instance.OpenChat();
+        else MyChatReplacement.Instance.OpenChat();
     }
 
     protected override void OnGuiPass()
