@@ -11,16 +11,24 @@ public sealed class SettingsNotice : Component
     public const float ShownSeconds = 12f;
 
     private readonly TextPanel _panel = new() { Background = new Color(0.45f, 0.12f, 0.08f, 0.9f) };
-    private readonly string[] _lines = new string[2];
     private bool _seen;
     private float _shownUntil;
     private Engine.Scenes.Scene? _scene;
 
-    public static string[] Text => new[]
+    private static readonly string[] English =
     {
-        TextPanel.Pick("Settings cannot be saved: the data folder is not writable.", "Настройки не сохраняются: в папку данных нельзя записать."),
-        TextPanel.Pick("The game plays on, but they will not be kept after it ends.", "Игра продолжается, но после выхода они будут потеряны."),
+        "Settings cannot be saved: the data folder is not writable.",
+        "The game plays on, but they will not be kept after it ends.",
     };
+
+    private static readonly string[] Russian =
+    {
+        "Настройки не сохраняются: в папку данных нельзя записать.",
+        "Игра продолжается, но после выхода они будут потеряны.",
+    };
+
+    /// <summary>The notice's lines in the player's language.</summary>
+    public static IReadOnlyList<string> Text => Game.Localisation.LocalizationServ.IsRussianSpeaker ? Russian : English;
 
     /// <summary>On screen in this frame.</summary>
     public bool Showing => _seen && GameClock.Now < _shownUntil;
@@ -49,12 +57,10 @@ public sealed class SettingsNotice : Component
     protected override void OnGuiPass()
     {
         if (!Showing) return;
-        var text = Text;
-        _lines[0] = text[0];
-        _lines[1] = text[1];
+        var lines = Text;
         var w = Display.Width;
         var margin = TextPanel.FontFor(2);
-        _panel.Layout(_lines, TextPanel.FontFor(4), w - 2 * margin, Display.Height / 3f, box => new Vector2((w - box.X) / 2f, Display.Height * 0.17f));
-        _panel.Draw(_lines);
+        _panel.Layout(lines, TextPanel.FontFor(4), w - 2 * margin, Display.Height / 3f, new Vector2(w / 2f, Display.Height * 0.17f), new Vector2(0.5f, 0f));
+        _panel.Draw(lines);
     }
 }

@@ -25,9 +25,10 @@ public sealed class TextPanel
 
     /// <summary>
     /// Lays the lines out in a box of at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/> pixels, at
-    /// <paramref name="wantedFontSize"/> or smaller, anchored by <paramref name="place"/> (from the box's size to its top left).
+    /// <paramref name="wantedFontSize"/> or smaller, with the point <paramref name="pivot"/> of the box (0..1 each way,
+    /// from its top left) on <paramref name="anchor"/>.
     /// </summary>
-    public Rect Layout(IReadOnlyList<string> lines, int wantedFontSize, float maxWidth, float maxHeight, Func<Vector2, Vector2> place)
+    public Rect Layout(IReadOnlyList<string> lines, int wantedFontSize, float maxWidth, float maxHeight, Vector2 anchor, Vector2 pivot)
     {
         var size = Math.Max(wantedFontSize, MinFontSize);
         Vector2 box;
@@ -39,7 +40,7 @@ public sealed class TextPanel
         }
         LastFontSize = size;
         var pad = Pad(size);
-        var topLeft = place(box);
+        var topLeft = anchor - pivot * box;
         LastBox = new Rect(topLeft.X, topLeft.Y, box.X, box.Y);
         _lineRects.Clear();
         var advance = FontMetrics.LineAdvance(size);
@@ -68,7 +69,8 @@ public sealed class TextPanel
     private static Vector2 Measure(IReadOnlyList<string> lines, int size)
     {
         var widest = 0f;
-        foreach (var l in lines) widest = MathF.Max(widest, FontMetrics.Default.Width(l, size));
+        // Indexed: the helpers draw every pass, and an interface's enumerator would be garbage each time.
+        for (var i = 0; i < lines.Count; i++) widest = MathF.Max(widest, FontMetrics.Default.Width(lines[i], size));
         var pad = Pad(size);
         return new Vector2(MathF.Ceiling(widest + 2 * pad), FontMetrics.BlockHeight(size, lines.Count) + 2 * pad);
     }

@@ -3,6 +3,7 @@ namespace Game.World;
 using Engine.Application;
 using Game.App;
 using Game.Chat;
+using Game.Localisation;
 using EnAnimations = CP_PA_W_PlayerAnimatorControler.EnAnimations;
 using EnCurentGUI = CP_PA_W_ExampleGUI.EnCurentGUI;
 
@@ -66,21 +67,38 @@ public sealed class CP_PA_W_DesktopControls : Component
 
     internal static void ResetForNewRun() => instance = null;
 
-    /// <summary>The lines of the help overlay, in the player's language.</summary>
-    public static string[] HelpLines => new[]
+    private static readonly string[] HelpEnglish =
     {
-        TextPanel.Pick("Keyboard and mouse", "Клавиатура и мышь"),
-        TextPanel.Pick("W / S or Up / Down: walk forward / back", "W / S или вверх / вниз: идти вперёд / назад"),
-        TextPanel.Pick("A / D or Left / Right: turn", "A / D или влево / вправо: поворот"),
-        TextPanel.Pick("Right mouse button held: look around", "Правая кнопка мыши зажата: осмотреться"),
-        TextPanel.Pick("M: capture the mouse to look (again: release)", "M: захватить мышь для обзора (ещё раз: отпустить)"),
-        TextPanel.Pick("Space held: open and beat the wings (F)", "Пробел зажат: раскрыть крылья и махать (F)"),
-        TextPanel.Pick("Shift+W or E held: fly forward (FF)", "Shift+W или E зажаты: лететь вперёд (FF)"),
-        TextPanel.Pick("1 held: wave", "1 зажата: помахать рукой"),
-        TextPanel.Pick("2: hide or show the wings", "2: спрятать или показать крылья"),
-        TextPanel.Pick("Enter or T: open the chat", "Enter или T: открыть чат"),
-        TextPanel.Pick("Escape: menu    F1: close this help", "Escape: меню    F1: закрыть справку"),
+        "Keyboard and mouse",
+        "W / S or Up / Down: walk forward / back",
+        "A / D or Left / Right: turn",
+        "Right mouse button held: look around",
+        "M: capture the mouse to look (again: release)",
+        "Space held: open and beat the wings (F)",
+        "Shift+W or E held: fly forward (FF)",
+        "1 held: wave",
+        "2: hide or show the wings",
+        "Enter or T: open the chat",
+        "Escape: menu    F1: close this help",
     };
+
+    private static readonly string[] HelpRussian =
+    {
+        "Клавиатура и мышь",
+        "W / S или вверх / вниз: идти вперёд / назад",
+        "A / D или влево / вправо: поворот",
+        "Правая кнопка мыши зажата: осмотреться",
+        "M: захватить мышь для обзора (ещё раз: отпустить)",
+        "Пробел зажат: раскрыть крылья и махать (F)",
+        "Shift+W или E зажаты: лететь вперёд (FF)",
+        "1 зажата: помахать рукой",
+        "2: спрятать или показать крылья",
+        "Enter или T: открыть чат",
+        "Escape: меню    F1: закрыть справку",
+    };
+
+    /// <summary>The lines of the help overlay, in the player's language.</summary>
+    public static IReadOnlyList<string> HelpLines => LocalizationServ.IsRussianSpeaker ? HelpRussian : HelpEnglish;
 
     public static string HintText => TextPanel.Pick("F1: keys", "F1: клавиши");
 
@@ -201,7 +219,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         var margin = TextPanel.FontFor(2);
         if (!HintShown) return;
         _hintLines[0] = HintText;
-        _hint.Layout(_hintLines, TextPanel.FontFor(3.5f), w / 3f, h / 8f, box => new Vector2(w - margin - box.X, margin));
+        _hint.Layout(_hintLines, TextPanel.FontFor(3.5f), w / 3f, h / 8f, new Vector2(w - margin, margin), new Vector2(1f, 0f));
         _hint.Draw(_hintLines);
     }
 
@@ -212,7 +230,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         var h = Display.Height;
         var margin = TextPanel.FontFor(2);
         var lines = HelpLines;
-        _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, h - 2 * margin, box => new Vector2((w - box.X) / 2f, (h - box.Y) / 2f));
+        _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, h - 2 * margin, new Vector2(w / 2f, h / 2f), new Vector2(0.5f, 0.5f));
         _help.Draw(lines);
     }
 
