@@ -116,8 +116,8 @@ public sealed class CP_PA_W_DesktopControls : Component
     public static bool KeyboardTaken()
     {
         if (CP_PA_W_ExampleGUI.Instance is not { } screen || screen.enCurentGUI != EnCurentGUI.GAME_GUI) return true;
-        if (screen.realChat ? MyChat.Instance.InputActiv : MyChatReplacement.Instance.InputActiv) return true;
-        return Engine.Gui.Gui.GetNameOfFocusedControl().Length > 0;
+        // Not the GUI's keyboard focus: a field that is no longer drawn may keep it, and the keys would be dead.
+        return screen.realChat ? MyChat.Instance.InputActiv : MyChatReplacement.Instance.InputActiv;
     }
 
     protected override void OnFrame()
