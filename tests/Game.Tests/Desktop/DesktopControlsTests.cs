@@ -19,12 +19,12 @@ public sealed class DesktopControlsTests : IDisposable
 {
     private sealed class Rig : IDisposable
     {
-        public Rig(int width = 1280, int height = 720, SystemLanguage language = SystemLanguage.English, PlatformKind? platform = null)
+        public Rig(int width = 1280, int height = 720, SystemLanguage language = SystemLanguage.English, PlatformKind? platform = null, bool realChat = true)
         {
             Game = new GameFixture(new TestGame().With("Tests/desktopWorld", () =>
             {
                 GlobalLevelVars.GenreIsMale = true;
-                var screen = WorldScene.Screen(realChat: true);
+                var screen = WorldScene.Screen(realChat);
                 if (CP_PA_W_DesktopControls.Wanted) screen.Add<CP_PA_W_DesktopControls>();
                 Build("Player", mine: true);
                 CP_PA_W_InitServer.EnsureDispatcherContainer();
@@ -203,6 +203,20 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.Equal(at, PlayerAt.Position);
         Assert.False(Wings.IsActive);
         Assert.Equal("", Queued);
+    }
+
+    [Fact]
+    public void T_OpensThePhraseChat_WhenThatIsTheWorldsChat_AndTakesControlAsItsHistoryDoes()
+    {
+        using var rig = new Rig(realChat: false);
+        var host = rig.Game.Host;
+        rig.EnterName();
+        host.TapKey(Key.T);
+        host.RunFrames(2);
+
+        Assert.True(MyChatReplacement.Instance.InputActiv);
+        Assert.False(Controller("Player").CanControl);
+        Assert.False(MyChat.Instance.InputActiv);
     }
 
     [Fact]
