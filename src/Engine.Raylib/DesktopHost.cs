@@ -1,6 +1,7 @@
 namespace Engine.Raylib;
 
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Application;
 using Engine.Audio;
 using Engine.Hosting;
@@ -24,6 +25,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private FrameRenderer? _renderer;
     private bool _windowOpen;
     private bool _quitRequested;
+    private volatile string? _signal;
+    private bool _screenshotFailed;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = -1;
     private long _framesDrawn;
@@ -70,6 +73,17 @@ public sealed class DesktopHost : IHostServices, IDisposable
             }
         }
 
+        string? screenshots = null;
+        if (tour is not null)
+        {
+            screenshots = Path.GetFullPath(options.ScreenshotFolder ?? "screenshots");
+            if (CannotWrite(screenshots) is { } why)
+            {
+                Console.Error.WriteLine($"Screenshot folder {screenshots} cannot be written: {why}");
+                return 2;
+            }
+        }
+
         // Raylib crashes inside InitWindow when X11 has no display to connect to.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -91,6 +105,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 120);
 
+        // Ctrl+C and a polite kill end the run as closing the window does: settings saved, room left.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try
         {
             _audio = RaylibAudio.Open();
@@ -98,9 +115,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
             _runtime = runtime;
             _renderer = new FrameRenderer(runtime.Log);
             runtime.Start();
-            Loop(runtime, tour, options);
+            Loop(runtime, tour, screenshots);
             _runtime = null;
-            return 0;
+            return _screenshotFailed ? 1 : 0;
         }
         finally
         {
@@ -111,18 +128,42 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
-    private void Loop(EngineRuntime runtime, TourPlayer? tour, EngineOptions options)
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The loop ends at the next frame; the process is not killed under the game's feet.
+        context.Cancel = true;
+        _signal = context.Signal.ToString();
+    }
+
+    /// <summary>Why a folder cannot take files, or null when a file can be made in it.</summary>
+    internal static string? CannotWrite(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".vessa-write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private void Loop(EngineRuntime runtime, TourPlayer? tour, string? screenshots)
     {
         var renderer = _renderer!;
-        var screenshots = tour is null ? null : Path.GetFullPath(options.ScreenshotFolder ?? "screenshots");
         var since = Stopwatch.StartNew();
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         var last = since.Elapsed.TotalSeconds;
         var minimised = false;
         while (true)
         {
-            if (RL.WindowShouldClose())
+            if (RL.WindowShouldClose() || _signal is not null)
             {
+                runtime.EndReason = _signal ?? "the window was closed";
                 runtime.DeliverQuit();
                 break;
             }
@@ -152,13 +193,19 @@ public sealed class DesktopHost : IHostServices, IDisposable
             ApplyCursor(runtime.Input.CursorCaptured);
             RL.BeginDrawing();
             renderer.Draw(runtime.Frame);
-            if (tour is { Screenshots.Count: > 0 }) WriteScreenshots(runtime, tour.Screenshots, screenshots!);
+            if (tour is { Screenshots.Count: > 0 } && !WriteScreenshots(runtime, tour.Screenshots, screenshots!)) _screenshotFailed = true;
             RL.EndDrawing();
             _framesDrawn++;
 
-            if (_quitRequested || runtime.QuitRequested) break;
-            if (tour is { QuitRequested: true })
+            if (_quitRequested || runtime.QuitRequested)
             {
+                runtime.EndReason = "the game quit";
+                break;
+            }
+            // A tour ends with its last line, "quit" or not: a scripted run must not outlive its script.
+            if (tour is { QuitRequested: true } or { Finished: true })
+            {
+                runtime.EndReason = "the tour ended";
                 runtime.DeliverQuit();
                 break;
             }
@@ -195,7 +242,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
         }
     }
 
-    private static void WriteScreenshots(EngineRuntime runtime, List<string> names, string folder)
+    /// <summary>False when any of them could not be written: a tour that leaves no screenshots has failed.</summary>
+    private static bool WriteScreenshots(EngineRuntime runtime, List<string> names, string folder)
     {
         // Drawn but not yet presented: flush raylib's batch so the read sees the whole frame.
         Rlgl.DrawRenderBatchActive();
@@ -206,22 +254,31 @@ public sealed class DesktopHost : IHostServices, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             runtime.Log.Error($"Screenshot folder {folder} could not be made: {e.Message}");
-            return;
+            return false;
         }
         var image = RL.LoadImageFromScreen();
+        var all = true;
         try
         {
             foreach (var name in names)
             {
                 var path = Path.Combine(folder, name + ".png");
-                if (RL.ExportImage(image, path)) runtime.Log.Info($"Screenshot written: {path}");
-                else runtime.Log.Error($"Screenshot could not be written: {path}");
+                if (RL.ExportImage(image, path))
+                {
+                    runtime.Log.Info($"Screenshot written: {path}");
+                }
+                else
+                {
+                    runtime.Log.Error($"Screenshot could not be written: {path}");
+                    all = false;
+                }
             }
         }
         finally
         {
             RL.UnloadImage(image);
         }
+        return all;
     }
 
     private void CloseWindow()

@@ -14,6 +14,9 @@ internal sealed class TourPlayer
 {
     private const int ClickFrames = 3;
 
+    /// <summary>The mouse buttons a "down" or "up" may name, in the host's order; none is the left one.</summary>
+    private static readonly string[] ButtonNames = { "left", "right", "middle" };
+
     private readonly IReadOnlyList<TourStep> _steps;
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly HashSet<int> _fingersChanged = new();
@@ -23,7 +26,7 @@ internal sealed class TourPlayer
     private readonly List<char> _typed = new();
     private int _next;
     private Vector2? _mouse;
-    private bool _button;
+    private readonly bool[] _buttons = new bool[3];
     private bool _buttonChanged;
     private int _clickFramesLeft;
     private bool _touchScreen;
@@ -52,7 +55,7 @@ internal sealed class TourPlayer
         _wheel = 0;
         if (_clickFramesLeft > 0 && --_clickFramesLeft == 0)
         {
-            _button = false;
+            _buttons[0] = false;
             _buttonChanged = true;
         }
 
@@ -63,7 +66,10 @@ internal sealed class TourPlayer
         }
 
         if (_mouse is { } m) input.MousePosition = m;
-        if (_button) input.MouseButtons[0] = true;
+        for (var b = 0; b < _buttons.Length; b++)
+        {
+            if (_buttons[b]) input.MouseButtons[b] = true;
+        }
         foreach (var (id, p) in _fingers) input.Touches.Add(new RawTouch(id, p));
         if (_touchScreen) input.HasTouchScreen = true;
         foreach (var k in _held) input.KeysHeld.Add(k);
@@ -82,15 +88,18 @@ internal sealed class TourPlayer
                 _mouse = new Vector2(Tour.Coordinate(a[0], width), Tour.Coordinate(a[1], height));
                 break;
             case "down" or "up":
+            {
                 if (_buttonChanged) return false;
-                _button = s.Action == "down";
+                var b = a.Length == 0 ? 0 : Array.IndexOf(ButtonNames, a[0].ToLowerInvariant());
+                _buttons[b] = s.Action == "down";
                 _buttonChanged = true;
-                _clickFramesLeft = 0;
+                if (b == 0) _clickFramesLeft = 0;
                 break;
+            }
             case "click":
                 if (_buttonChanged) return false;
                 _mouse = new Vector2(Tour.Coordinate(a[0], width), Tour.Coordinate(a[1], height));
-                _button = true;
+                _buttons[0] = true;
                 _buttonChanged = true;
                 _clickFramesLeft = ClickFrames;
                 break;
@@ -194,7 +203,13 @@ internal sealed class TourPlayer
                     throw Bad(s, $"'{a[0]}' is not a plain file name");
                 }
                 break;
-            case "down" or "up" or "quit":
+            case "down" or "up":
+                if (a.Length > 1 || (a.Length == 1 && Array.IndexOf(ButtonNames, a[0].ToLowerInvariant()) < 0))
+                {
+                    throw Bad(s, $"'{s.Action}' expects nothing or a button: left, right or middle");
+                }
+                break;
+            case "quit":
                 Need(0, "no arguments");
                 break;
         }

@@ -85,6 +85,9 @@ public sealed class EngineRuntime : IDisposable
     public int VSyncCount { get; set; } = 1;
     public int TargetFrameRate { get; set; } = -1;
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Why the run ends ("the window was closed", "SIGTERM", ...), for the log's last line; set by the host.</summary>
+    public string EndReason { get; set; } = "the run ended";
     public int ObjectCount => Objects.Count;
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
@@ -173,7 +176,20 @@ public sealed class EngineRuntime : IDisposable
         {
             if (c.IsLive) Safely(c, static x => x.OnAppQuitting());
         }
-        Settings.Save();
+        Settings.Save(force: true);
+    }
+
+    private string? SafeEndNote()
+    {
+        try
+        {
+            return Game.EndNote();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game's end note failed: {e}");
+            return null;
+        }
     }
 
     internal void Safely(Component c, Action<Component> call)
@@ -196,12 +212,20 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
-        if (_current == this)
+        var wasCurrent = _current == this;
+        string? note = null;
+        if (wasCurrent)
         {
             DeliverQuit();
+            note = SafeEndNote();
             foreach (var s in _systems) s.Shutdown();
         }
-        Settings.Save();
+        Settings.Save(force: true);
+        if (wasCurrent)
+        {
+            var settings = Settings.FilePath is null ? "no settings folder" : Settings.WriteFailed || Settings.IsDirty ? "settings could not be saved" : "settings saved";
+            Log.Info($"{Game.ProductName} ended ({EndReason}): {settings}, {note ?? "connections closed"}.");
+        }
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -30,7 +30,7 @@ public sealed class EngineOptions
           --dev                 run as a development build
           --scene NAME          start in this scene instead of the preload scene
           --size WxH            window size in pixels (default 1280x720)
-          --tour FILE|default   play a scripted tour of timed inputs and screenshots, then quit
+          --tour FILE|default   play a scripted tour of timed inputs and screenshots; the game ends after its last line
           --screenshots PATH    folder for the tour's screenshots (default: ./screenshots)
           --hidden              render in a hidden window
           --seed N              seed the random numbers

@@ -30,7 +30,8 @@ public sealed class LogBook : IDisposable
             if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(folder, "vessa.previous.log"), overwrite: true);
             _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
-        catch (IOException e)
+        // A folder without write permission throws the second kind.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
             Write(LogLevel.Warning, $"Log file could not be opened in {folder}: {e.Message}");

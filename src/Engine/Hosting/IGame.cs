@@ -12,6 +12,9 @@ public interface IGame
     /// <summary>The tour the desktop host plays for "--tour default".</summary>
     string DefaultTour { get; }
 
+    /// <summary>Asked as the run ends, before the engine's systems close: what the game leaves behind, for the log's last line.</summary>
+    string? EndNote() => null;
+
     /// <summary>Registers scenes and resources, and resets the game's process-wide state for a new run.</summary>
     void Configure(EngineRuntime runtime);
 }

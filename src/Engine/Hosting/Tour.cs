@@ -5,10 +5,10 @@ using System.Globalization;
 /// <summary>
 /// A script of timed inputs and screenshots that a host plays while the game runs. One step per
 /// line, "SECONDS ACTION ARGS...", with '#' starting a comment. Actions:
-/// <c>mouse X Y</c>, <c>down</c>, <c>up</c>, <c>click X Y</c>, <c>touch ID X Y</c>, <c>release ID</c>,
+/// <c>mouse X Y</c>, <c>down [left|right|middle]</c>, <c>up [...]</c>, <c>click X Y</c>, <c>touch ID X Y</c>, <c>release ID</c>,
 /// <c>key NAME</c> (one press), <c>hold NAME</c>, <c>unhold NAME</c>, <c>type TEXT</c>,
 /// <c>wheel N</c>, <c>screenshot NAME</c>, <c>quit</c>. Positions are fractions of the screen
-/// (0..1) from the top left when they hold a '.', else pixels.
+/// (0..1) from the top left when they hold a '.', else pixels. The game ends after the last line.
 /// </summary>
 public sealed class Tour
 {

@@ -41,6 +41,17 @@ public static class Controls
     /// <summary>Characters typed in this frame, in order.</summary>
     public static IReadOnlyList<char> TypedCharacters => S.TypedCharacters;
 
+    /// <summary>The pointer is held and hidden for a mouse look; see <see cref="MouseCursor"/>.</summary>
+    public static bool CursorCaptured
+    {
+        get => MouseCursor.Captured;
+        set
+        {
+            if (value) MouseCursor.Capture();
+            else MouseCursor.Release();
+        }
+    }
+
     public static bool GyroAvailable => S.GyroAttitude.HasValue;
     public static Quaternion GyroAttitude => S.GyroAttitude ?? Quaternion.Identity;
 

@@ -15,6 +15,9 @@ public static class StoredSettings
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
 
+    /// <summary>The last write failed: changes will not outlive this run.</summary>
+    public static bool WriteFailed => S.WriteFailed;
+
     /// <summary>Writes now rather than at the end of the frame.</summary>
     public static void Save() => S.Save();
 }

@@ -7,6 +7,9 @@ public sealed class SceneLoader : Component
 {
     public const string LoaderSceneName = "sceneLoader";
 
+    /// <summary>Where a loader with nothing to load goes (a start with "--scene sceneLoader"): the first real screen.</summary>
+    public const string NothingToLoadScene = "Quorvex/Vessa/Scenes/genreSeletion";
+
     /// <summary>The scene the loader scene loads next; the last request wins.</summary>
     public static string sceneToLoadName = "";
 
@@ -24,7 +27,8 @@ public sealed class SceneLoader : Component
     {
         if (wasLoaded) return;
         wasLoaded = true;
-        Stage.Load(sceneToLoadName);
+        // An empty name is no scene: waiting on it would leave the picture up for good.
+        Stage.Load(sceneToLoadName.Length > 0 ? sceneToLoadName : NothingToLoadScene);
     }
 
     protected override void OnGuiPass()

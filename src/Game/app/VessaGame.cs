@@ -26,6 +26,9 @@ public sealed class VessaGame : IGame
         }
     }
 
+    /// <summary>Closing the engine's systems disconnects from the room service, leaving the room the player was in.</summary>
+    public string? EndNote() => GamePlatform.Rooms.InRoom ? "room left, connections closed" : "connections closed";
+
     public void Configure(EngineRuntime runtime)
     {
         ResetProcessState();
@@ -70,6 +73,7 @@ public sealed class VessaGame : IGame
         CP_PA_W_NetworkDataHendler.ResetForNewRun();
         CP_PA_W_PlayerControll.ResetForNewRun();
         CP_PA_W_ExampleGUI.ResetForNewRun();
+        CP_PA_W_DesktopControls.ResetForNewRun();
         Gyro.ResetForNewRun();
         InitServer.ResetForNewRun();
         WingsManager.ResetForNewRun();

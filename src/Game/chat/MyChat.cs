@@ -56,6 +56,7 @@ public sealed class MyChat : Component
     }
 
     public bool InputActiv => inputActiv;
+
     public string StringToSend { get => stringToSend; set => stringToSend = value ?? ""; }
     public List<string> chatList => history.chatList;
     public List<string> chatListBigWindow => history.chatListBigWindow;

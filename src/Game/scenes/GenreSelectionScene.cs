@@ -37,6 +37,8 @@ public static class GenreSelectionScene
         SelectLanguargeScene.OpenButton(new Vector2(1f, 0f), new Vector2(-24f, 24f));
         LabyrinthsButton.Build();
         CheatsPanel();
+        new SceneObject("GenreSelectionMenu").Add<GenreSelectionMenu>();
+        SceneKit.Shell();
     }
 
     /// <summary>A selectable character on a disc of its colour, turned a little towards the middle so its wings show.</summary>

@@ -42,6 +42,8 @@ public static class PhysicsDemoScene
         var walker = Capsule("Walker", Walker, new Vector3(3f, BaseHeight + 5f, PathZ));
         walker.Add<PhysicsDemoWalker>();
         Capsule("Faller", new Color(0.85f, 0.2f, 0.45f), new Vector3(27f, 9f, -5f));
+        SceneKit.EscapeBack();
+        SceneKit.Shell();
     }
 
     /// <summary>Height of the main island along the walker's path, before the shore falls away.</summary>

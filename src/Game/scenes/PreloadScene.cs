@@ -18,5 +18,6 @@ public static class PreloadScene
         new SceneObject("Preload").Add<PreloadMono>();
         // From the first scene on, so that every later scene change is reported.
         SceneKit.Statistics();
+        SceneKit.Shell();
     }
 }

@@ -1,6 +1,8 @@
 namespace Game.Scenes;
 
+using Game.App;
 using Game.Services;
+using Game.World;
 
 /// <summary>Small builders the scenes share.</summary>
 public static class SceneKit
@@ -41,6 +43,13 @@ public static class SceneKit
     }
 
     public const string StatisticsName = "StatisticServiceMono";
+
+    /// <summary>What every scene of the game carries, whichever one a run starts in: the notice that settings cannot be kept.</summary>
+    public static void Shell() => SettingsNotice.Ensure();
+
+    /// <summary>Escape goes back one step, to the gender selection (the demo scenes).</summary>
+    public static void EscapeBack() =>
+        new SceneObject("EscapeBack").Add<LoadSceneOnEsc>(e => e.sceneToLoad = CP_PA_W_ExampleGUI.BackSceneName);
 
     /// <summary>The scene-change reporter: made once a run and kept across loads, since each one reports every change.</summary>
     public static void Statistics()

@@ -10,6 +10,7 @@ public static class SceneLoaderScene
     public static void Build()
     {
         SceneKit.Camera(Vector3.Zero, Vector3.Zero, new Color(0.05f, 0.06f, 0.09f));
+        SceneKit.Shell();
         new SceneObject("SceneLoader").Add<SceneLoader>(l => l.waitImage = Assets.Load<Texture>(GameAssets.WaitImage));
     }
 }

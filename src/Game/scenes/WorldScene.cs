@@ -77,8 +77,11 @@ public static class WorldScene
         connector.Add<CP_PA_W_InitServer>();
 
         if (WorldSceneKeys.Wanted) new SceneObject("WorldKeys").Add<WorldSceneKeys>();
-        Screen(RealChat);
+        var screen = Screen(RealChat);
+        // After the screen, so that its help draws over the buttons.
+        if (CP_PA_W_DesktopControls.Wanted) screen.Add<CP_PA_W_DesktopControls>();
         SceneKit.Statistics();
+        SceneKit.Shell();
     }
 
     /// <summary>On (the default): the free-text chat; "--set realChat=0" picks the phrase chat.</summary>

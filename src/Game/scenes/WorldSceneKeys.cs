@@ -22,12 +22,16 @@ public sealed class WorldSceneKeys : Component
     {
         var wings = WingsManager.Instance;
         if (wings is null) return;
+        // Typing an "f" into the chat or the name must not open the wings.
+        if (CP_PA_W_ExampleGUI.Instance is not null && CP_PA_W_DesktopControls.KeyboardTaken()) return;
         if (Controls.KeyPressed(Key.F))
         {
             var open = !wings.IsActive;
             wings.IsActive = open;
             CP_PA_W_NetworkDataSender.SendDataByType(open ? CP_PA_W_DataSendTypes.WINGS_ON : CP_PA_W_DataSendTypes.WINGS_OFF, "");
         }
+        // The desktop controls have these keys already; a second answer would wave twice and hide the wings twice.
+        if (CP_PA_W_DesktopControls.Instance is not null) return;
         if (Controls.KeyPressed(Key.Digit1) && !wings.IsActive) Gesture(EnAnimations.HELLO);
         if (Controls.KeyReleased(Key.Digit1)) Gesture(EnAnimations.IDLE);
         if (Controls.KeyPressed(Key.Digit2)) wings.HideUnhide();

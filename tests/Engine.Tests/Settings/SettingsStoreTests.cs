@@ -77,7 +77,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("level", 2);
         store.AfterTempWritten = () => throw new InvalidOperationException("process died");
-        Assert.Throws<InvalidOperationException>(store.Save);
+        Assert.Throws<InvalidOperationException>(() => store.Save());
 
         Assert.True(File.Exists(SettingsFile + ".tmp"));
         var after = Open();
@@ -106,14 +106,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("not json")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
-    [InlineData("{ \"level\": 4 }")]
-    [InlineData("{ \"level\": { \"type\": \"int\" } }")]
-    [InlineData("{ \"level\": { \"type\": \"int\", \"value\": \"four\" } }")]
-    [InlineData("{ \"level\": { \"type\": \"int\", \"value\": 4.5 } }")]
-    [InlineData("{ \"level\": { \"type\": \"float\", \"value\": 4 } }")]
-    [InlineData("{ \"level\": { \"type\": \"float\", \"value\": \"x\" } }")]
-    [InlineData("{ \"level\": { \"type\": \"bool\", \"value\": true } }")]
-    [InlineData("{ \"level\": { \"type\": 7, \"value\": 4 } }")]
     [InlineData("{ \"a\": { \"type\": \"int\", \"value\": 1 }, \"a\": { \"type\": \"int\", \"value\": 2 } }")]
     public void Open_DamagedFile_IsLoggedKeptAsideAndTheStoreStartsEmpty(string content)
     {
@@ -130,6 +122,75 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("level", 1);
         store.Save();
         Assert.Equal(1, Open().GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("4")]
+    [InlineData("{ \"type\": \"int\" }")]
+    [InlineData("{ \"type\": \"int\", \"value\": \"four\" }")]
+    [InlineData("{ \"type\": \"int\", \"value\": 4.5 }")]
+    [InlineData("{ \"type\": \"int\", \"value\": 9999999999 }")]
+    [InlineData("{ \"type\": \"float\", \"value\": 4 }")]
+    [InlineData("{ \"type\": \"float\", \"value\": \"x\" }")]
+    [InlineData("{ \"type\": \"bool\", \"value\": true }")]
+    [InlineData("{ \"type\": 7, \"value\": 4 }")]
+    public void Open_OneBadValue_KeepsTheOthersAndLogsWhichFellBack(string level)
+    {
+        var content = $$"""{ "playerName": { "type": "string", "value": "Mira" }, "level": {{level}}, "wing": { "type": "float", "value": "0.25" } }""";
+        File.WriteAllText(SettingsFile, content);
+
+        var store = Open();
+
+        Assert.Equal("Mira", store.GetString("playerName"));
+        Assert.Equal(0.25f, store.GetFloat("wing"));
+        Assert.False(store.HasKey("level"));
+        Assert.Equal(7, store.GetInt("level", 7));
+        var error = Assert.Single(_log.Recent, e => e.Level == LogLevel.Error);
+        Assert.Contains("'level'", error.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("playerName", error.Text, StringComparison.Ordinal);
+        // The file as found is kept for the player; the next save drops only the bad value.
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_folder.Path, SettingsStore.FileName + ".damaged-*"))));
+        store.Save();
+        var again = Open();
+        Assert.Equal(("Mira", 2), (again.GetString("playerName"), again.Count));
+    }
+
+    [Fact]
+    public void Save_FolderCannotBeWritten_IsReportedOnceAndTheValuesStayInMemory()
+    {
+        // A file where the folder should be: no write can succeed, also for root.
+        var blocker = _folder.File("blocker");
+        File.WriteAllText(blocker, "");
+        var store = new SettingsStore(Path.Combine(blocker, "data"), _log);
+
+        for (var i = 0; i < 50; i++)
+        {
+            store.SetInt("frames", i);
+            store.Save();
+        }
+        store.Save(force: true);
+
+        Assert.True(store.WriteFailed);
+        Assert.Equal(49, store.GetInt("frames"));
+        Assert.Single(_log.Recent, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Save_FolderWritableAgain_WritesAtTheNextForcedSaveAndSaysSo()
+    {
+        var data = _folder.File("data");
+        File.WriteAllText(data, "");
+        var store = new SettingsStore(data, _log);
+        store.SetInt("level", 3);
+        store.Save();
+        Assert.True(store.WriteFailed);
+
+        File.Delete(data);
+        store.Save(force: true);
+
+        Assert.False(store.WriteFailed);
+        Assert.Equal(3, new SettingsStore(data, _log).GetInt("level"));
+        Assert.Contains(_log.Recent, e => e.Text.Contains("written to", StringComparison.Ordinal) && e.Text.Contains("again", StringComparison.Ordinal));
     }
 
     [Fact]

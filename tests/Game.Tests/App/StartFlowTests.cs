@@ -53,6 +53,15 @@ public class StartFlowTests
         Assert.Single(game.Host.Log.Recent, e => e.Text.Contains("'missingScene'", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void LoaderScene_StartedWithNothingToLoad_GoesOnToTheGenderSelection()
+    {
+        using var game = new GameFixture(startScene: "sceneLoader");
+        game.Host.RunFrames(2);
+        Assert.Equal("genreSeletion", game.ActiveScene);
+        Assert.DoesNotContain(game.Host.Log.Recent, e => e.Text.Contains("couldn't be loaded", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1081, 1921)]

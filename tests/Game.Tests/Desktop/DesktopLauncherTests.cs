@@ -78,12 +78,108 @@ public sealed class DesktopLauncherTests : IDisposable
     }
 
     [Fact]
-    public void Launcher_Help_PrintsUsageAndExitsWithZero()
+    public void Launcher_Help_PrintsUsageWithTheScenesAndSettings_AndExitsWithZero()
     {
         var run = Launcher.Run(window: false, Timeout, "--help");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--tour FILE|default", run.Output, StringComparison.Ordinal);
+        foreach (var name in new[] { "genreSeletion", "winds_replacement", "sceneLoader", "guiDemo", "physicsDemo", "statsHost", "realChat", "worldKeys", "desktopKeys" })
+        {
+            Assert.Contains("  " + name + " ", run.Output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Launcher_UnknownSetting_IsRefusedWithTheList()
+    {
+        var run = Launcher.Run(window: false, Timeout, "--set", "realchat=0", "--data-dir", _folder);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("unknown setting 'realchat' (known: statsHost, realChat, worldKeys, desktopKeys", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Launcher_TourWithoutQuit_EndsAfterItsLastLine_AndTheLogSaysHow()
+    {
+        var tour = Path.Combine(_folder, "noquit.tour");
+        File.WriteAllText(tour, "1 screenshot first\n1.5 mouse 0.5 0.5\n");
+
+        var run = Launcher.Run(window: true, Timeout, "--tour", tour, "--screenshots", _folder, "--data-dir", _folder, "--hidden");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(Path.Combine(_folder, "first.png")));
+        var last = File.ReadAllLines(Path.Combine(_folder, "vessa.log"))[^1];
+        Assert.Contains("Vessa ended (the tour ended): settings saved", last, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Launcher_ScreenshotFolderThatCannotBeWritten_ExitsNonZeroBeforeTheWindowOpens()
+    {
+        var blocker = Path.Combine(_folder, "blocker");
+        File.WriteAllText(blocker, "");
+        var tour = Path.Combine(_folder, "shot.tour");
+        File.WriteAllText(tour, "1 screenshot first\n1.2 quit\n");
+
+        var run = Launcher.Run(window: false, Timeout, "--tour", tour, "--screenshots", Path.Combine(blocker, "shots"), "--data-dir", _folder);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("cannot be written", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TERM", false, "settings saved, connections closed.")]
+    [InlineData("INT", true, "settings saved, room left, connections closed.")]
+    public async Task Launcher_Signal_EndsTheGameCleanly_SettingsSavedAndTheLogSaysSo(string signal, bool inWorld, string end)
+    {
+        if (inWorld)
+        {
+            // A room service of its own in the game's process, on a port nobody else on the machine uses.
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            var port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            probe.Close();
+            File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""{ "{{Game.Platform.PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{port}} } }""");
+        }
+        // xvfb-run stands between: the shell inside it tells the game's process id.
+        var pidFile = Path.Combine(_folder, "pid");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var scene = inWorld ? "--scene winds_replacement" : "";
+        // exec, not "&": a shell's background job starts with SIGINT ignored.
+        var script = $"echo $$ > '{pidFile}'; exec '{dotnet}' '{Launcher.Dll}' {scene} --data-dir '{_folder}' --hidden --set statsHost={Support.QuietStatistics.Host}";
+        var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Launcher.NeedsVirtualDisplay)
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script }) start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.FileName = "sh";
+            foreach (var a in new[] { "-c", script }) start.ArgumentList.Add(a);
+        }
+        using var wrapper = System.Diagnostics.Process.Start(start)!;
+        var output = wrapper.StandardOutput.ReadToEndAsync();
+        var log = Path.Combine(_folder, "vessa.log");
+        var deadline = DateTime.UtcNow + Timeout;
+        // The log opens with the window; in the world, wait until the player is in a room.
+        while (DateTime.UtcNow < deadline && !(File.Exists(pidFile) && File.Exists(log) && (!inWorld || ReadShared(log).Contains(" joined;", StringComparison.Ordinal))))
+        {
+            await Task.Delay(100);
+        }
+        await Task.Delay(2000);
+        var pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+
+        Assert.True(wrapper.WaitForExit(Timeout), "the game did not end after the signal");
+        var lines = File.ReadAllLines(log);
+        Assert.True(lines[^1].Contains($"Vessa ended (SIG{signal}): {end}", StringComparison.Ordinal), string.Join("\n", lines) + await output);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.06f;

@@ -98,6 +98,22 @@ public sealed class TourPlayerTests
         Assert.True(tour.QuitRequested);
     }
 
+    [Fact]
+    public void DownAndUp_NameTheirButton_LeftWhenNoneIsNamed()
+    {
+        var tour = Player("1 down right\n1.1 down\n1.2 up right\n1.3 down middle\n1.4 up\n");
+
+        var seen = new List<string>();
+        foreach (var t in new[] { 1.0, 1.1, 1.2, 1.3, 1.4 })
+        {
+            var b = Frame(tour, t).MouseButtons;
+            seen.Add($"{(b[0] ? 1 : 0)}{(b[1] ? 1 : 0)}{(b[2] ? 1 : 0)}");
+        }
+
+        Assert.Equal(new[] { "010", "110", "100", "101", "001" }, seen);
+        Assert.True(tour.Finished);
+    }
+
     [Theory]
     [InlineData("1 key Nope")]
     [InlineData("1 key 55")]
@@ -106,6 +122,8 @@ public sealed class TourPlayerTests
     [InlineData("1 release -1")]
     [InlineData("1 wheel lots")]
     [InlineData("1 down 3")]
+    [InlineData("1 up sideways")]
+    [InlineData("1 down right left")]
     [InlineData("1 screenshot ../escape")]
     [InlineData("1 type")]
     public void BadStep_IsRefusedBeforePlaying(string line)

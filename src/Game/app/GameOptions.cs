@@ -1,0 +1,65 @@
+namespace Game.App;
+
+using Game.Scenes;
+using Game.Services;
+using Game.World;
+
+/// <summary>What the launcher's "--scene" and "--set" accept, so that "--help" can list them and a typing slip is refused, not ignored.</summary>
+public static class GameOptions
+{
+    /// <summary>The scenes a run may start in, by name, with what each holds.</summary>
+    public static readonly (string Name, string Meaning)[] Scenes =
+    {
+        (SceneName(PreloadScene.Path), "the start (the default)"),
+        (SceneName(GenreSelectionScene.Path), "the gender selection"),
+        (SceneName(WorldScene.Path), "the winged world"),
+        (SceneName(SceneLoaderScene.Path), "the loader scene, then the gender selection"),
+        (SceneName(GuiDemoScene.Path), "the GUI toolkit at work"),
+        (SceneName(PhysicsDemoScene.Path), "bodies, slopes, a trigger and a clickable crystal"),
+    };
+
+    /// <summary>The names "--set NAME=VALUE" knows.</summary>
+    public static readonly (string Name, string Meaning)[] Settings =
+    {
+        (StatisticsSettings.OptionName, "http://HOST:PORT: where statistics records go"),
+        (WorldScene.RealChatOption, "0: the phrase chat in the world instead of the free-text one"),
+        (WorldSceneKeys.OptionName, "1: development keys in the world (on with --dev)"),
+        (CP_PA_W_DesktopControls.OptionName, "0: no keyboard and mouse play in the world (on by default on a desktop)"),
+    };
+
+    /// <summary>The lines "--help" adds after the engine's options.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var b = new System.Text.StringBuilder();
+            b.AppendLine("Scenes (--scene NAME):");
+            foreach (var (name, meaning) in Scenes) b.AppendLine($"  {name,-20}  {meaning}");
+            b.AppendLine("Settings (--set NAME=VALUE):");
+            foreach (var (name, meaning) in Settings) b.AppendLine($"  {name,-20}  {meaning}");
+            return b.ToString().TrimEnd();
+        }
+    }
+
+    /// <summary>One error line for every "--set" name that is not known, and for an unknown "--scene".</summary>
+    public static List<string> Check(string? startScene, IReadOnlyDictionary<string, string> settings)
+    {
+        var errors = new List<string>();
+        if (startScene is not null && !Array.Exists(Scenes, s => s.Name == startScene || ScenePath(s.Name) == startScene))
+        {
+            errors.Add($"unknown scene '{startScene}' (known: {string.Join(", ", Scenes.Select(s => s.Name))})");
+        }
+        foreach (var name in settings.Keys)
+        {
+            if (!Array.Exists(Settings, s => s.Name == name))
+            {
+                errors.Add($"unknown setting '{name}' (known: {string.Join(", ", Settings.Select(s => s.Name))})");
+            }
+        }
+        return errors;
+    }
+
+    private static string SceneName(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    private static string ScenePath(string name) => "Quorvex/Vessa/Scenes/" + name;
+}
