@@ -120,6 +120,8 @@ public sealed class DesktopControlsTests : IDisposable
         Host.TapKey(Key.M);
         Host.RunFrame();
         Assert.True(Controls.CursorCaptured);
+        // The frame after a capture reads no motion: the cursor's jump to the window's middle is no look.
+        Host.RunFrame();
         Host.MoveMouse(400, 280);
         Host.RunFrame();
         Host.MoveMouse(400, 300);
