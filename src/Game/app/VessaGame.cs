@@ -46,6 +46,8 @@ public sealed class VessaGame : IGame
         Root.ResetForNewRun();
         CheatsModl.ResetForNewRun();
         CheatsServ.ResetForNewRun();
+        AdsServ.ResetForNewRun();
+        AdsSdk.ResetForNewRun();
         GamePlatform.ResetForNewRun();
         ScreenPersentage.ResetForNewRun();
         PixelPerfect.ResetForNewRun();

@@ -35,6 +35,8 @@ public static class GenreSelectionScene
         events.Add<UiEventSystem>();
         Caption();
         CheatsPanel();
+        // Nothing in the game asks for a banner; "--set ads=1" does, once a run.
+        if (AdsServ.WantedByOption) AdsServ.Singleton.Run();
     }
 
     /// <summary>A selectable character on a disc of its colour, turned a little towards the middle so its wings show.</summary>
