@@ -35,6 +35,9 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(GuiDemoScene.Path, GuiDemoScene.Build);
         runtime.Scenes.Register(PhysicsDemoScene.Path, PhysicsDemoScene.Build);
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
+        runtime.Scenes.Register(InfoScene.Path, InfoScene.Build);
+        runtime.Scenes.Register(HaveAProblemScene.Path, HaveAProblemScene.Build);
+        runtime.Scenes.Register(ListOfMyGamesScene.Path, ListOfMyGamesScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
     }
@@ -48,6 +51,7 @@ public sealed class VessaGame : IGame
         CheatsServ.ResetForNewRun();
         AdsServ.ResetForNewRun();
         AdsSdk.ResetForNewRun();
+        Game.Screens.HaveAProblem.ResetForNewRun();
         GamePlatform.ResetForNewRun();
         ScreenPersentage.ResetForNewRun();
         PixelPerfect.ResetForNewRun();

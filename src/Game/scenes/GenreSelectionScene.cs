@@ -35,6 +35,7 @@ public static class GenreSelectionScene
         events.Add<UiEventSystem>();
         Caption();
         CheatsPanel();
+        StudioScenePieces.ScreenLinks();
         // Nothing in the game asks for a banner; "--set ads=1" does, once a run.
         if (AdsServ.WantedByOption) AdsServ.Singleton.Run();
     }
