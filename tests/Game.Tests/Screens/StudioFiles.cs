@@ -34,6 +34,9 @@ public sealed class StudioFiles : IDisposable
     public string Host => $"http://127.0.0.1:{Port}";
     public List<string> Asked { get; } = new();
 
+    /// <summary>Bodies of the POSTs to known paths, as sent.</summary>
+    public List<(string Path, string Body)> Posted { get; } = new();
+
     public StudioFiles Text(string path, string text) => Add(path, "text/plain; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(text));
 
     public StudioFiles Add(string path, string type, byte[] body)
@@ -60,6 +63,12 @@ public sealed class StudioFiles : IDisposable
             bool found;
             lock (_files) found = _files.TryGetValue(path, out file);
             lock (Asked) Asked.Add(path);
+            if (c.Request.HttpMethod == "POST" && found)
+            {
+                using var reader = new StreamReader(c.Request.InputStream);
+                var body = await reader.ReadToEndAsync();
+                lock (Posted) Posted.Add((path, body));
+            }
             c.Response.StatusCode = found ? 200 : 404;
             if (found)
             {
