@@ -37,9 +37,13 @@ internal sealed class StudioWeb : IAsyncDisposable
         _log = log;
         app.MapPost(RecordPath, Record);
         app.MapGet(PagePath, Page);
+        Studio = StudioServices.Start(app, settings, log);
     }
 
     public StatsStore Store => _store;
+
+    /// <summary>The games list, banners and bug-report letters.</summary>
+    public StudioServices Studio { get; }
 
     /// <summary>The port listened on; the chosen one when the settings asked for any free port.</summary>
     public int Port { get; private set; }
@@ -172,6 +176,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            Studio.Dispose();
             _store.Dispose();
         }
     }
