@@ -12,7 +12,8 @@ public sealed class BannerView
     public const string ObjectName = "AdsBannerView";
 
     private static readonly List<BannerView> live = new();
-    private readonly BannerViewMono _mono;
+    private readonly SceneObject _holder;
+    private BannerViewMono _mono;
     private WebRequest? _loading;
 
     public BannerView(string adUnitId, AdSize size, AdPosition position)
@@ -20,10 +21,11 @@ public sealed class BannerView
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
-        var holder = new SceneObject(ObjectName);
-        _mono = holder.Add<BannerViewMono>(m => m.view = this);
+        _holder = new SceneObject(ObjectName);
+        _mono = _holder.Add<BannerViewMono>(m => m.view = this);
         // A banner stays on screen through scene changes, as an SDK's own view does.
-        holder.KeepAcrossLoads();
+        _holder.KeepAcrossLoads();
+        Stage.Loaded += OnSceneLoaded;
         live.Add(this);
     }
 
@@ -96,7 +98,16 @@ public sealed class BannerView
         Visible = false;
         _loading?.Abort();
         live.Remove(this);
-        if (!_mono.SceneObject.IsDestroyed) _mono.SceneObject.Destroy();
+        Stage.Loaded -= OnSceneLoaded;
+        if (!_holder.IsDestroyed) _holder.Destroy();
+    }
+
+    /// <summary>GUI passes run in the order their components were added: a fresh drawer comes after every screen of the new scene.</summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (IsDestroyed || _holder.IsDestroyed) return;
+        _mono.Remove();
+        _mono = _holder.Add<BannerViewMono>(m => m.view = this);
     }
 
     /// <summary>The on-screen rectangle, GUI pixels from the top left: the size scaled to the screen's density, centred on its edge.</summary>

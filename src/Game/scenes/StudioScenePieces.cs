@@ -14,7 +14,7 @@ public static class StudioScenePieces
     public static string GamesCaption => LocalizationServ.IsRussianSpeaker ? "Наши игры" : "Our games";
     public static string ProblemCaption => LocalizationServ.IsRussianSpeaker ? "Сообщить о проблеме" : "Report a problem";
 
-    /// <summary>Three small buttons in the top-left corner that open the info, games list and bug-report screens.</summary>
+    /// <summary>Three small buttons in the bottom-left corner that open the info, games list and bug-report screens.</summary>
     public static void ScreenLinks()
     {
         var canvas = new SceneObject("StudioLinks");
@@ -35,7 +35,7 @@ public static class StudioScenePieces
         o.Transform.SetParent(canvas.Transform, keepWorldPose: false);
         o.Add<UiButton>(b =>
         {
-            b.Place(Vector2.Zero, new Vector2(width, 48), new Vector2(12 + x, 12));
+            b.Place(new Vector2(0f, 1f), new Vector2(width, 48), new Vector2(12 + x, -12));
             b.Normal = new Color(0.95f, 0.95f, 0.98f, 0.85f);
         }).AddListener(() => ScreenScenes.Change(scene));
         var label = new SceneObject("Text");
@@ -65,7 +65,7 @@ public static class StudioScenePieces
         var spot = new SceneObject("ListOfMyGoogleGamesByDist");
         spot.Transform.SetParent(t, keepWorldPose: false);
         spot.Transform.LocalPosition = new Vector3(0, 1f, -1.2f);
-        spot.Add<ListOfMyGoogleGamesByDist>(l => l.activateDistance = 2);
+        spot.Add<ListOfMyGoogleGamesByDist>(l => l.activateDistance = 3);
     }
 
     /// <summary>The store banner for the studio's other app, over the top middle of the screen.</summary>

@@ -76,7 +76,7 @@ public static class WorldScene
         connector.Transform.Position = new Vector3(spawn.X, GroundAt(spawn.X, spawn.Y) + 0.6f, spawn.Y);
         connector.Add<CP_PA_W_InitServer>();
 
-        var kiosk = spawn + new Vector2(3.5f, 4f);
+        var kiosk = spawn + new Vector2(4.5f, 6f);
         StudioScenePieces.GamesKiosk(new Vector3(kiosk.X, GroundAt(kiosk.X, kiosk.Y), kiosk.Y));
         StudioScenePieces.StoreBanner();
 

@@ -41,6 +41,8 @@ public sealed class Info : Component
         var screenW = Display.Width;
         var screenH = Display.Height;
 
+        // The skin is shared with the scene's other screens: the alignment is put back after the text.
+        var alignment = Gui.Skin.Label.Alignment;
         Gui.Skin.Label.Alignment = TextAnchor.UpperCenter;
         Gui.Tint = Color.Black;
         if (messageIndex >= 0 && messageIndex < infoList.Count)
@@ -48,6 +50,7 @@ public sealed class Info : Component
             Gui.Label(new Rect(0, 0, screenW - ScreenPersentage.PersentToPX(3), screenH - buttonPlayHeight - bottomOffset), infoList[messageIndex]);
         }
         Gui.Tint = Color.White;
+        Gui.Skin.Label.Alignment = alignment;
 
         var x = ScreenPersentage.PersentToPX(5);
         var w = screenW - 2 * ScreenPersentage.PersentToPX(5);

@@ -52,6 +52,11 @@ public sealed class ListOfMyGoogleGames : Component
             top = 100;
             backWidth = screenW - 14;
         }
+        else
+        {
+            // "Назад" is wider than the 86 pixels "Back" needs.
+            backWidth = Math.Max(backWidth, (int)Gui.Skin.Button.CalcSize(BackText).X + 4);
+        }
         ZeltoGUIStatic.BeginScrolView(new Rect(0, top, screenW, Display.Height - top));
         var first = applicationsList.Count > 0 ? applicationsList[0].screenTexture : null;
         var h = first?.Height ?? 0;
