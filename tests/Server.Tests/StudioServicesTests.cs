@@ -130,4 +130,28 @@ public sealed class StudioServicesTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
         Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, _web.Web.Studio.Letters!.Count());
     }
+
+    [Fact]
+    public async Task LettersPage_AnswersOnlyOnThisMachine()
+    {
+        var outside = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a));
+        // A machine with no network but loopback has nobody outside to refuse.
+        if (outside is null) return;
+        var folder = Path.Combine(_web.Folder, "open");
+        await using var web = await StudioWeb.TryStartAsync(
+            new WebSettings { BindAddress = "0.0.0.0", Port = 0, DatabasePath = Path.Combine(folder, "stats.db") }, _ => { });
+        Assert.NotNull(web);
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        using var far = await client.GetAsync($"http://{outside}:{web!.Port}{StudioServices.LettersPagePath}");
+        Assert.Equal(HttpStatusCode.Forbidden, far.StatusCode);
+        using var near = await client.GetAsync($"http://127.0.0.1:{web.Port}{StudioServices.LettersPagePath}");
+        Assert.Equal(HttpStatusCode.OK, near.StatusCode);
+        // The list and its pictures are for everyone.
+        using var list = await client.GetAsync($"http://{outside}:{web.Port}{StudioContent.ListPath}");
+        Assert.Equal(HttpStatusCode.OK, list.StatusCode);
+    }
 }
