@@ -43,6 +43,9 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(Menu3DScene.Path, Menu3DScene.Build);
         runtime.Scenes.Register(SceneSelectionScene.Path, SceneSelectionScene.Build);
         LabyrinthScene.Register(runtime.Scenes);
+        runtime.Scenes.Register(InfoScene.Path, InfoScene.Build);
+        runtime.Scenes.Register(HaveAProblemScene.Path, HaveAProblemScene.Build);
+        runtime.Scenes.Register(ListOfMyGamesScene.Path, ListOfMyGamesScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);
@@ -56,6 +59,9 @@ public sealed class VessaGame : IGame
         Root.ResetForNewRun();
         CheatsModl.ResetForNewRun();
         CheatsServ.ResetForNewRun();
+        AdsServ.ResetForNewRun();
+        AdsSdk.ResetForNewRun();
+        Game.Screens.HaveAProblem.ResetForNewRun();
         GamePlatform.ResetForNewRun();
         ScreenPersentage.ResetForNewRun();
         PixelPerfect.ResetForNewRun();

@@ -39,6 +39,9 @@ public static class GenreSelectionScene
         CheatsPanel();
         new SceneObject("GenreSelectionMenu").Add<GenreSelectionMenu>();
         SceneKit.Shell();
+        StudioScenePieces.ScreenLinks();
+        // Nothing in the game asks for a banner; "--set ads=1" does, once a run.
+        if (AdsServ.WantedByOption) AdsServ.Singleton.Run();
     }
 
     /// <summary>A selectable character on a disc of its colour, turned a little towards the middle so its wings show.</summary>

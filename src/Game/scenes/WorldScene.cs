@@ -76,6 +76,10 @@ public static class WorldScene
         connector.Transform.Position = new Vector3(spawn.X, GroundAt(spawn.X, spawn.Y) + 0.6f, spawn.Y);
         connector.Add<CP_PA_W_InitServer>();
 
+        var kiosk = spawn + new Vector2(4.5f, 6f);
+        StudioScenePieces.GamesKiosk(new Vector3(kiosk.X, GroundAt(kiosk.X, kiosk.Y), kiosk.Y));
+        StudioScenePieces.StoreBanner();
+
         if (WorldSceneKeys.Wanted) new SceneObject("WorldKeys").Add<WorldSceneKeys>();
         var screen = Screen(RealChat);
         // After the screen, so that its help draws over the buttons.

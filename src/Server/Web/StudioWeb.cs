@@ -49,6 +49,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         app.MapPost(RecordPath, Record);
         app.MapGet(PagePath, Page);
         BundleVersionEndpoint.Map(app, settings, log);
+        Studio = StudioServices.Start(app, settings, log);
     }
 
     public StatsStore Store => _store;
@@ -57,6 +58,9 @@ internal sealed class StudioWeb : IAsyncDisposable
     public long RefusedOverRate => Interlocked.Read(ref _refusedTotal);
 
     internal AddressRateLimiter Limiter => _limiter;
+
+    /// <summary>The games list, banners and bug-report letters.</summary>
+    public StudioServices Studio { get; }
 
     /// <summary>The port listened on; the chosen one when the settings asked for any free port.</summary>
     public int Port { get; private set; }
@@ -213,7 +217,8 @@ internal sealed class StudioWeb : IAsyncDisposable
         }
     }
 
-    private static bool IsLoopback(IPAddress? address) =>
+    /// <summary>Whether a request comes from this machine: the operator's pages answer no one else.</summary>
+    internal static bool IsLoopback(IPAddress? address) =>
         address is not null && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
 
     private static Task Answer(HttpContext http, int status, string text)
@@ -233,6 +238,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            Studio.Dispose();
             _store.Dispose();
         }
     }

@@ -1,0 +1,209 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+
+namespace Server.Web;
+
+/// <summary>
+/// The studio's other endpoints beside the statistics: the games list and its icons, the banner pictures (all from
+/// <see cref="Content"/>), and bug-report letters, stored and listed for the operator on this machine only.
+/// </summary>
+internal sealed class StudioServices : IDisposable
+{
+    public const string LetterPath = "/zelto/sendEmail.php";
+    public const string LettersPagePath = "/zelto/letters";
+    public const string LetterField = "letter";
+    public const string GameField = "game";
+
+    /// <summary>The game cuts its letters to this many characters; longer ones are refused.</summary>
+    public const int MaxLetterChars = 4000;
+    public const int MaxGameChars = 100;
+
+    /// <summary>Past this many letters new ones are refused, so that strangers cannot fill the disk.</summary>
+    public const int DefaultMaxStoredLetters = 10000;
+
+    /// <summary>A player writes a letter now and then; more than this from one address is somebody filling the store.</summary>
+    public const int LetterBurst = 5;
+    public const int LettersPerMinute = 2;
+
+    private readonly Action<string> _log;
+    private readonly int _maxStoredLetters;
+    private readonly AddressRateLimiter _letterLimiter;
+
+    private StudioServices(StudioContent content, LetterStore? letters, Action<string> log, int maxStoredLetters, AddressRateLimiter letterLimiter)
+    {
+        Content = content;
+        Letters = letters;
+        _log = log;
+        _maxStoredLetters = maxStoredLetters;
+        _letterLimiter = letterLimiter;
+    }
+
+    public StudioContent Content { get; }
+
+    /// <summary>Null when the database could not be opened for letters; the endpoint then answers 503.</summary>
+    public LetterStore? Letters { get; }
+
+    /// <summary>Opens the letters table and the content folder beside the database and maps the endpoints.</summary>
+    public static StudioServices Start(WebApplication app, WebSettings settings, Action<string> log, int maxStoredLetters = DefaultMaxStoredLetters)
+    {
+        var content = StudioContent.BesideDatabase(settings.DatabasePath);
+        try
+        {
+            content.WriteMissingDefaults();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"studio: cannot write the default content into {content.Root}: {e.Message}");
+        }
+        LetterStore? letters = null;
+        try
+        {
+            letters = new LetterStore(settings.DatabasePath);
+        }
+        catch (SqliteException e)
+        {
+            log($"studio: cannot open the letters table in {settings.DatabasePath}: {e.Message}");
+        }
+        var limiter = new AddressRateLimiter(LettersPerMinute, LetterBurst, settings.MaxTrackedAddresses, settings.Time);
+        var services = new StudioServices(content, letters, log, maxStoredLetters, limiter);
+        app.MapGet(StudioContent.ListPath, services.List);
+        app.MapGet(StudioContent.IconsPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.IconsFolder, name));
+        app.MapGet(StudioContent.BannersPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.BannersFolder, name));
+        app.MapPost(LetterPath, services.Letter);
+        app.MapGet(LettersPagePath, services.LettersPage);
+        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}");
+        return services;
+    }
+
+    private async Task List(HttpContext http)
+    {
+        var text = Content.ListText(HostOf(http));
+        if (text is null)
+        {
+            await Answer(http, StatusCodes.Status404NotFound, "no games list");
+            return;
+        }
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        await http.Response.WriteAsync(text, http.RequestAborted);
+    }
+
+    private async Task Picture(HttpContext http, string folder, string name)
+    {
+        var bytes = Content.Picture(folder, name);
+        if (bytes is null)
+        {
+            await Answer(http, StatusCodes.Status404NotFound, "no such picture");
+            return;
+        }
+        http.Response.ContentType = "image/png";
+        await http.Response.Body.WriteAsync(bytes, http.RequestAborted);
+    }
+
+    private async Task Letter(HttpContext http)
+    {
+        var from = http.Connection.RemoteIpAddress;
+        if (!_letterLimiter.TryTake(from, out var retryAfter))
+        {
+            http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Answer(http, StatusCodes.Status429TooManyRequests, "too many letters; try again later");
+            return;
+        }
+        if (Letters is null)
+        {
+            await Answer(http, StatusCodes.Status503ServiceUnavailable, "letters are not taken now");
+            return;
+        }
+        if (!http.Request.HasFormContentType)
+        {
+            await Answer(http, StatusCodes.Status400BadRequest, "expected a form with the field letter");
+            return;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            _log($"letters: refused a body from {from}, over the size limit");
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too large");
+            return;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            await Answer(http, StatusCodes.Status400BadRequest, "malformed form");
+            return;
+        }
+        var letter = form[LetterField].FirstOrDefault();
+        if (string.IsNullOrWhiteSpace(letter))
+        {
+            await Answer(http, StatusCodes.Status400BadRequest, "missing the field letter");
+            return;
+        }
+        var game = form[GameField].FirstOrDefault() ?? "";
+        if (letter.Length > MaxLetterChars || game.Length > MaxGameChars)
+        {
+            _log($"letters: refused a {letter.Length}-character letter from {from}, over the {MaxLetterChars}-character limit");
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too long");
+            return;
+        }
+        long id;
+        try
+        {
+            if (Letters.Count() >= _maxStoredLetters)
+            {
+                _log($"letters: refused a letter from {from}: {_maxStoredLetters} are stored already");
+                await Answer(http, StatusCodes.Status507InsufficientStorage, "no room for more letters");
+                return;
+            }
+            id = Letters.Add(game, letter, DateTime.UtcNow);
+        }
+        catch (SqliteException e)
+        {
+            // The game keeps a letter it was not thanked for; one that was not stored must not be thanked for.
+            _log($"letters: cannot store a letter from {from}: {e.Message}");
+            await Answer(http, StatusCodes.Status500InternalServerError, "not stored");
+            return;
+        }
+        _log($"letters: letter {id} stored, {letter.Length} characters from {from}");
+        await Answer(http, StatusCodes.Status200OK, "thank you");
+    }
+
+    private async Task LettersPage(HttpContext http)
+    {
+        // Letters are the players' own words: only the operator on this machine reads them.
+        if (!StudioWeb.IsLoopback(http.Connection.RemoteIpAddress))
+        {
+            await Answer(http, StatusCodes.Status403Forbidden, "the page answers on this machine only");
+            return;
+        }
+        if (Letters is null)
+        {
+            await Answer(http, StatusCodes.Status503ServiceUnavailable, "no letters table");
+            return;
+        }
+        var letters = Letters.Latest(StatsPage.Limit(http.Request.Query["limit"]));
+        http.Response.ContentType = "text/html; charset=utf-8";
+        await http.Response.WriteAsync(global::Server.Web.LettersPage.Render(letters, Letters.Count()), http.RequestAborted);
+    }
+
+    /// <summary>The address the game asked on, when it is a plain host and port; the address answered on otherwise.</summary>
+    private static string HostOf(HttpContext http)
+    {
+        var host = http.Request.Host;
+        if (host.HasValue && Uri.CheckHostName(host.Host) != UriHostNameType.Unknown) return $"http://{host.Value}";
+        var local = http.Connection.LocalIpAddress ?? IPAddress.Loopback;
+        return $"http://{(local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString())}:{http.Connection.LocalPort}";
+    }
+
+    private static Task Answer(HttpContext http, int status, string text)
+    {
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "text/plain; charset=utf-8";
+        return http.Response.WriteAsync(text + "\n", http.RequestAborted);
+    }
+
+    public void Dispose() => Letters?.Dispose();
+}

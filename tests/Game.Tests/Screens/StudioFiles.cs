@@ -1,0 +1,83 @@
+namespace Game.Tests.Screens;
+
+using System.Net;
+
+/// <summary>Fixed answers by path over loopback, as the studio's server would give them; unknown paths get 404.</summary>
+public sealed class StudioFiles : IDisposable
+{
+    /// <summary>A 2 × 3 PNG.</summary>
+    public static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAIAAAA2iEnWAAAAEElEQVR4nGP4z8AARAwoFABE0AX7pM/egAAAAABJRU5ErkJggg==");
+
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, (string Type, byte[] Body)> _files = new(StringComparer.Ordinal);
+
+    public StudioFiles()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Port = Random.Shared.Next(20000, 60000);
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+            }
+        }
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+    public string Host => $"http://127.0.0.1:{Port}";
+    public List<string> Asked { get; } = new();
+
+    /// <summary>Bodies of the POSTs to known paths, as sent.</summary>
+    public List<(string Path, string Body)> Posted { get; } = new();
+
+    public StudioFiles Text(string path, string text) => Add(path, "text/plain; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(text));
+
+    public StudioFiles Add(string path, string type, byte[] body)
+    {
+        lock (_files) _files[path] = (type, body);
+        return this;
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext c;
+            try
+            {
+                c = await _listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            var path = c.Request.Url!.AbsolutePath;
+            (string Type, byte[] Body) file;
+            bool found;
+            lock (_files) found = _files.TryGetValue(path, out file);
+            lock (Asked) Asked.Add(path);
+            if (c.Request.HttpMethod == "POST" && found)
+            {
+                using var reader = new StreamReader(c.Request.InputStream);
+                var body = await reader.ReadToEndAsync();
+                lock (Posted) Posted.Add((path, body));
+            }
+            c.Response.StatusCode = found ? 200 : 404;
+            if (found)
+            {
+                c.Response.ContentType = file.Type;
+                await c.Response.OutputStream.WriteAsync(file.Body);
+            }
+            c.Response.Close();
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+}
