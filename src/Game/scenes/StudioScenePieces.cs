@@ -98,6 +98,7 @@ public static class StudioScenePieces
             g.canvas = canvas;
             g.button = button;
             g.descriptionText = text;
+            g.csvLocalization = Assets.Load<TextAsset>(Game.Localisation.LocalizationService.StoreBannerCsvPath);
             if (AppInfo.Options.Extra.TryGetValue(StoreBannerDelayOption, out var v)
                 && float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var delay) && delay >= 0)
             {

@@ -19,19 +19,9 @@ public sealed class GatheryBannerCanvas : Component
     /// <summary>The advertised app's store id, a setting of the game.</summary>
     public string AppComId = "com.vessagame.skylabyrinth";
 
-    /// <summary>
-    /// Sets up the CSV translation from the banner's file and gives its "FullText"; until the game carries
-    /// CSV translations the built-in description stands in.
-    /// </summary>
-    public static Func<TextAsset?, string>? TranslateFullText;
-
     private string? StoreUrl { get; set; }
 
     internal string? StoreUrlForTests => StoreUrl;
-
-    public static string BuiltInDescription => LocalizationServ.IsRussianSpeaker
-        ? "Попробуйте нашу другую игру «Небесный лабиринт»: найдите выход из лабиринтов, парящих в облаках. Нажмите, чтобы открыть её в магазине."
-        : "Try our other game, Sky Labyrinth: find the way out of labyrinths floating in the clouds. Touch to open it in the store.";
 
     protected override void OnCreated()
     {
@@ -43,10 +33,11 @@ public sealed class GatheryBannerCanvas : Component
     {
         StoreUrl = BuildStoreUrl();
         StartRoutine(Reveal());
-        var text = TranslateFullText is { } translate ? translate(csvLocalization) : BuiltInDescription;
+        // A file without the language's column leaves the translator to show "!FullText".
+        LocalizationService.I.TrySetupTranslation(csvLocalization, Language.I.HudLanguage);
         // The file is needed only for this set-up.
         csvLocalization = null;
-        if (descriptionText is not null) descriptionText.Text = text;
+        if (descriptionText is not null) descriptionText.Text = Translator.I[TransKeys.FullText];
     }
 
     public void OnClick()

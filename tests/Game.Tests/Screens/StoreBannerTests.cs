@@ -32,7 +32,8 @@ public sealed class StoreBannerTests
             host.RunFrame();
             var banner = SceneObject.FindComponent<GatheryBannerCanvas>()!;
             Assert.Equal(link, banner.StoreUrlForTests);
-            Assert.Equal(GatheryBannerCanvas.BuiltInDescription, banner.descriptionText!.Text);
+            // The English column of the game's translation file.
+            Assert.Equal("Try our other game! Touch to see it in the store.", banner.descriptionText!.Text);
             Assert.Null(banner.csvLocalization);
 
             // Frames of a quarter second, the longest the clock takes.
@@ -63,19 +64,23 @@ public sealed class StoreBannerTests
     }
 
     [Fact]
-    public void Description_ComesFromTheTranslationHook_WhenOneIsSet()
+    public void Description_WithoutATranslationFile_ShowsTheMissingKey()
     {
         var folder = Directory.CreateTempSubdirectory("vessa-test-").FullName;
         try
         {
-            GatheryBannerCanvas.TranslateFullText = _ => "!FullText";
-            using var host = Start(PlatformKind.Desktop, folder);
+            using var host = new HeadlessHost(new TestGame().With("Tests/banner", () =>
+                {
+                    new SceneObject("EventSystem").Add<UiEventSystem>();
+                    StudioScenePieces.StoreBanner();
+                    SceneObject.FindComponent<GatheryBannerCanvas>()!.csvLocalization = null;
+                }),
+                new EngineOptions { DataFolder = folder, StartScene = "banner", Language = SystemLanguage.English });
             host.RunFrame();
             Assert.Equal("!FullText", SceneObject.FindComponent<GatheryBannerCanvas>()!.descriptionText!.Text);
         }
         finally
         {
-            GatheryBannerCanvas.TranslateFullText = null;
             Directory.Delete(folder, recursive: true);
         }
     }
