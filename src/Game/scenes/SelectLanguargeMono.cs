@@ -35,6 +35,8 @@ public sealed class SelectLanguargeMono : Component
             ArrayOfLanguargesOnEnglish = langs.Select(l => l.ToString()).ToArray(),
         };
         gui.LanguargePressed += Pick;
+        // On a desktop Escape steps back as in every other screen; a phone's Back key leaves the app.
+        if (AppInfo.Platform != PlatformKind.Android) gui.EscapePressed = () => SceneLoader.LoadScene(nextScene);
         gui.IsDraw = true;
     }
 

@@ -206,6 +206,20 @@ public sealed class XmlLocalizatorTests : IDisposable
         Assert.Contains(host.Drawn.Overlay, o => o.Text == "L0");
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Desktop, false)]
+    [InlineData(PlatformKind.Android, true)]
+    public void LanguageChoice_Escape_StepsBackOnADesktop_AndLeavesTheAppOnAPhone(PlatformKind platform, bool quits)
+    {
+        using var host = new HeadlessHost(new TestGame(),
+            new EngineOptions { DataFolder = _dataFolder, StartScene = SelectLanguargeScene.Path, Platform = platform });
+        host.RunFrames(3);
+        host.TapKey(Key.Escape);
+        host.RunFrames(3);
+        Assert.Equal(quits, host.QuitRequested);
+        if (!quits) Assert.Equal("genreSeletion", host.Runtime.Scenes.Active?.Name);
+    }
+
     [Fact]
     public void ChosenLanguage_OverridesTheSystemLanguage_AcrossRuns_AndTheOptionOverridesBoth()
     {

@@ -6,7 +6,8 @@ using Game.Gui.ScreenPersantage_v1f1;
 
 /// <summary>
 /// The full-screen list of language buttons, centred, scrolled by the wheel or a finger while it overflows
-/// the screen. It draws through the plug-in root's events while shown. Escape quits the application.
+/// the screen. It draws through the plug-in root's events while shown. Escape quits the application, or
+/// runs <see cref="EscapePressed"/> where the owner gives one.
 /// </summary>
 public sealed class GUIClass
 {
@@ -34,6 +35,9 @@ public sealed class GUIClass
 
     /// <summary>A caption was pressed, by its index; what it selects is the owner's business.</summary>
     public event Action<int>? LanguargePressed;
+
+    /// <summary>Escape's step back in place of quitting; null quits, as a phone's Back key does.</summary>
+    public Action? EscapePressed;
 
     public string[] ArrayOfLAnguarges { get => arrayOfLanguarges; set => arrayOfLanguarges = value ?? []; }
 
@@ -111,7 +115,11 @@ public sealed class GUIClass
 
     private void MyOnGUI()
     {
-        if (Controls.KeyPressed(Key.Escape)) AppInfo.Quit();
+        if (Controls.KeyPressed(Key.Escape))
+        {
+            if (EscapePressed is { } back) back();
+            else AppInfo.Quit();
+        }
         var screenHeight = Display.Height;
         var n = arrayOfLanguarges.Length;
         var total = (buttonHeight + verticalOffset) * n;
