@@ -83,5 +83,6 @@ public sealed class VessaGame : IGame
         Game.Localisation.NS_Localizator.Root.ResetForNewRun();
         Game.Localisation.NS_Localizator.Initialize.ResetForNewRun();
         LoadBundleVersionFromWWW.ResetForNewRun();
+        Game.Story.Story.ResetForNewRun();
     }
 }
