@@ -27,6 +27,9 @@ public sealed class Story : Component
     public float scrollArea;
     public List<string> storyList = StoryText.Localized();
 
+    // The zone of a plate that vanishes still stands in the world until the frame ends; the player it touches there must not advance the story.
+    private bool vanishing;
+
     public bool StoryWasIncreased
     {
         set => storyWasIncreased = value;
@@ -47,17 +50,22 @@ public sealed class Story : Component
             {
                 trigger.instantiateNewPlane = false;
                 trigger.destroyImadietly = true;
+                vanishing = true;
                 SceneObject.Destroy();
                 return;
             }
         }
         // Kept as drawn: a draw in [0, 3) never equals 3, so no zone is ever skipped.
-        if (Rng.Range(0, 3) == 3) SceneObject.Destroy();
+        if (Rng.Range(0, 3) == 3)
+        {
+            vanishing = true;
+            SceneObject.Destroy();
+        }
     }
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other.SceneObject.Tag != PlayerTag) return;
+        if (vanishing || other.SceneObject.Tag != PlayerTag) return;
         if (!storyWasIncreased)
         {
             nextSroryIndex++;
