@@ -68,6 +68,19 @@ public sealed class StoryZoneTests
         Assert.True(Shows(rig, StoryFiles.English[0]));
     }
 
+    [Fact]
+    public void SceneEnteredAgainWithTheStoryTold_KeepsItsFirstPlate_AndStartsTheStoryThere()
+    {
+        using var rig = FloorRig.Start(storyIndex: 48);
+
+        Assert.False(rig.First.IsDestroyed);
+        Assert.NotNull(FloorRig.ZoneOf(rig.First));
+        Assert.Equal(0, Story.nextSroryIndex);
+        Assert.True(Shows(rig, StoryFiles.English[0]));
+        rig.OnTrigger(rig.First);
+        Assert.Single(rig.NewPlates());
+    }
+
     [Theory]
     [InlineData(SystemLanguage.Russian, true)]
     [InlineData(SystemLanguage.Ukrainian, true)]
