@@ -37,6 +37,8 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(WorldScene.Path, WorldScene.Build);
         runtime.Scenes.Register(SelectLanguargeScene.Path, SelectLanguargeScene.Build);
         runtime.Scenes.Register(BundleVersionCheckerScene.Path, BundleVersionCheckerScene.Build);
+        runtime.Scenes.Register(StoryFloorsScene.Path, StoryFloorsScene.Build);
+        runtime.Scenes.Register(SkyPathScene.Path, SkyPathScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);

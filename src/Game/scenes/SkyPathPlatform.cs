@@ -9,7 +9,7 @@ public static class SkyPathPlatform
     public static readonly Vector3 Size = new(3f, 0.4f, 3f);
     public const string TriggerName = "Trigger";
 
-    public static readonly Color SlabColor = new(0.55f, 0.8f, 0.95f);
+    public static readonly Color SlabColor = new(0.3f, 0.5f, 0.72f);
 
     public static SceneObject Build(string name, Vector3 position, bool activeOnStart, Transform? parent = null)
     {

@@ -14,7 +14,7 @@ using Game.Tests.Support;
 /// </summary>
 internal sealed class FloorRig : IDisposable
 {
-    public const string ScenePath = "Tests/storyFloors";
+    public const string ScenePath = "Tests/floorRig";
     /// <summary>Height of the capsule's centre above a plate when it stands on it.</summary>
     public const float StandHeight = 1.05f;
 

@@ -13,7 +13,7 @@ public sealed class SkyPathTests
     public void Platforms_ShowTheNextWhenSteppedOn_HideWhenSteppedOff_AndAnUnlinkedOneEndsThePath()
     {
         SceneObject a = null!, b = null!, c = null!, player = null!, crate = null!;
-        using var game = new GameFixture(new TestGame().With("Tests/skyPath", () =>
+        using var game = new GameFixture(new TestGame().With("Tests/skyPathRig", () =>
         {
             a = SkyPathPlatform.Build("A", new Vector3(0, 0, 0), activeOnStart: true);
             b = SkyPathPlatform.Build("B", new Vector3(0, 0, 3.2f), activeOnStart: false);
@@ -32,7 +32,7 @@ public sealed class SkyPathTests
                 r.CanSleep = false;
             });
             player.Add<CapsuleCollider>();
-        }), startScene: "Tests/skyPath");
+        }), startScene: "Tests/skyPathRig");
         var host = game.Host;
         host.RunFrames(2);
         Assert.True(a.ActiveSelf);
