@@ -46,6 +46,8 @@ public sealed class VessaGame : IGame
         runtime.Scenes.Register(InfoScene.Path, InfoScene.Build);
         runtime.Scenes.Register(HaveAProblemScene.Path, HaveAProblemScene.Build);
         runtime.Scenes.Register(ListOfMyGamesScene.Path, ListOfMyGamesScene.Build);
+        runtime.Scenes.Register(StoryFloorsScene.Path, StoryFloorsScene.Build);
+        runtime.Scenes.Register(SkyPathScene.Path, SkyPathScene.Build);
         GameAssets.Register(runtime.Assets);
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);
@@ -97,5 +99,6 @@ public sealed class VessaGame : IGame
         Game.Localisation.NS_Localizator.Initialize.ResetForNewRun();
         LoadBundleVersionFromWWW.ResetForNewRun();
         Game.Labyrinth.LabyrinthMode.ResetForNewRun();
+        Game.Story.Story.ResetForNewRun();
     }
 }
