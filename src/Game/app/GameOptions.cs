@@ -9,14 +9,24 @@ public static class GameOptions
 {
     /// <summary>The scenes a run may start in, by name, with what each holds.</summary>
     public static readonly (string Name, string Meaning)[] Scenes =
-    {
+    [
         (SceneName(PreloadScene.Path), "the start (the default)"),
         (SceneName(GenreSelectionScene.Path), "the gender selection"),
         (SceneName(WorldScene.Path), "the winged world"),
         (SceneName(SceneLoaderScene.Path), "the loader scene, then the gender selection"),
+        (SceneName(Menu3DScene.Path), "the level map of the labyrinths, the hub of the older modes"),
+        .. LabyrinthScene.Styles.Select(s => (s.SceneName, $"a labyrinth of {s.Size} x {s.Size} cells")),
+        (SceneName(SceneSelectionScene.Path), "the scene selection"),
+        (SceneName(StoryFloorsScene.Path), "the story floors"),
+        (SceneName(SkyPathScene.Path), "the sky path"),
+        (SceneName(SelectLanguargeScene.Path), "the language choice"),
+        (SceneName(BundleVersionCheckerScene.Path), "the version check"),
+        (SceneName(InfoScene.Path), "the info screen"),
+        (SceneName(HaveAProblemScene.Path), "the bug report"),
+        (SceneName(ListOfMyGamesScene.Path), "the studio's games list"),
         (SceneName(GuiDemoScene.Path), "the GUI toolkit at work"),
         (SceneName(PhysicsDemoScene.Path), "bodies, slopes, a trigger and a clickable crystal"),
-    };
+    ];
 
     /// <summary>The names "--set NAME=VALUE" knows.</summary>
     public static readonly (string Name, string Meaning)[] Settings =
@@ -25,6 +35,8 @@ public static class GameOptions
         (WorldScene.RealChatOption, "0: the phrase chat in the world instead of the free-text one"),
         (WorldSceneKeys.OptionName, "1: development keys in the world (on with --dev)"),
         (CP_PA_W_DesktopControls.OptionName, "0: no keyboard and mouse play in the world (on by default on a desktop)"),
+        (AdsServ.OptionName, "1: show the banner ads (the test banner while the developer panel's test ads are on)"),
+        (StudioScenePieces.StoreBannerDelayOption, "SECONDS: how long the store banner in the world waits (default 300)"),
     };
 
     /// <summary>The lines "--help" adds after the engine's options.</summary>

@@ -114,9 +114,18 @@ public class EscapeAndShellTests
 
         Assert.Equal(2, errors.Count);
         Assert.Contains("unknown scene 'winds'", errors[0], StringComparison.Ordinal);
-        Assert.Contains("genreSeletion, winds_replacement, sceneLoader, guiDemo, physicsDemo", errors[0], StringComparison.Ordinal);
+        Assert.Contains("genreSeletion, winds_replacement, sceneLoader, menu3D, labyrinth1", errors[0], StringComparison.Ordinal);
         Assert.Contains("unknown setting 'realchat'", errors[1], StringComparison.Ordinal);
-        Assert.Contains("statsHost, realChat, worldKeys, desktopKeys", errors[1], StringComparison.Ordinal);
+        Assert.Contains("statsHost, realChat, worldKeys, desktopKeys, ads, storeBannerDelay", errors[1], StringComparison.Ordinal);
         Assert.Empty(GameOptions.Check("Quorvex/Vessa/Scenes/guiDemo", new Dictionary<string, string> { ["worldKeys"] = "1" }));
+    }
+
+    [Fact]
+    public void Options_EverySceneTheGameHas_CanBeStartedByName()
+    {
+        using var game = new GameFixture();
+        var known = GameOptions.Scenes.Select(s => s.Name).ToHashSet();
+        var missing = game.Host.Runtime.Scenes.Definitions.Select(d => d.Name).Where(n => !n.StartsWith("Tests", StringComparison.Ordinal) && !known.Contains(n));
+        Assert.Empty(missing);
     }
 }
