@@ -12,12 +12,7 @@ public sealed class InfoAndBugReportTests : IDisposable
 {
     public void Dispose() => HaveAProblem_Settings.UrlPHP_sendEmail = "";
 
-    private static TestGame Game(params string[] targets)
-    {
-        var game = new TestGame();
-        foreach (var t in targets) game.With("Tests/" + t, () => new SceneObject("Here"));
-        return game;
-    }
+    private static TestGame Game() => new();
 
     private static void RunUntil(GameFixture game, Func<bool> done, double seconds = 10)
     {
@@ -50,29 +45,30 @@ public sealed class InfoAndBugReportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "menu3D")]
-    [InlineData(false, "genreSeletion")]
-    public void InfoPlay_GoesToTheLevelMap_OrBackToTheGenderSelectionWhileTheBuildHasNone(bool mapInBuild, string expected)
+    [InlineData("menu3D", "menu3D")]
+    [InlineData("noSuchScene", "genreSeletion")]
+    public void InfoPlay_GoesToItsScene_OrBackToTheGenderSelectionWhenTheBuildHasNone(string target, string expected)
     {
-        using var game = new GameFixture(mapInBuild ? Game("menu3D") : Game(), startScene: "info");
+        using var game = new GameFixture(Game(), startScene: "info");
+        SceneObject.FindComponent<Info>()!.scenePlay = target;
         game.Host.RunFrames(2);
         game.Host.Click(1280 - 100, 720 - 40);
         game.Host.RunFrames(3);
         Assert.Equal(expected, game.ActiveScene);
-        Assert.Equal(!mapInBuild, game.Host.Log.Contains("Scene 'menu3D' is not in the build; going to 'genreSeletion' instead."));
+        Assert.Equal(target != expected, game.Host.Log.Contains($"Scene '{target}' is not in the build; going to 'genreSeletion' instead."));
     }
 
     [Fact]
     public void Escape_LeavesInfoForTheVersionCheck_AndTheBugReportForTheLanguageChoice()
     {
-        using (var game = new GameFixture(Game("bundleVersionChecker"), startScene: "info"))
+        using (var game = new GameFixture(Game(), startScene: "info"))
         {
             game.Host.RunFrame();
             game.Host.TapKey(Key.Escape);
             game.Host.RunFrames(3);
             Assert.Equal("bundleVersionChecker", game.ActiveScene);
         }
-        using (var game = new GameFixture(Game("selectLanguarge"), startScene: "haveAProblem"))
+        using (var game = new GameFixture(Game(), startScene: "haveAProblem"))
         {
             game.Host.RunFrame();
             game.Host.TapKey(Key.Escape);
@@ -87,7 +83,7 @@ public sealed class InfoAndBugReportTests : IDisposable
     private static (GameFixture Game, HaveAProblem Screen) Writing(string url)
     {
         HaveAProblem_Settings.UrlPHP_sendEmail = url;
-        var game = new GameFixture(Game("bundleVersionChecker"), startScene: "haveAProblem");
+        var game = new GameFixture(Game(), startScene: "haveAProblem");
         game.Host.RunFrame();
         var screen = SceneObject.FindComponent<HaveAProblem>()!;
         Assert.Equal(HaveAProblem.EN_curentState.MAIN_ACTIVITY_OF_HAVE_PROBLEM, screen.en_curentState);
