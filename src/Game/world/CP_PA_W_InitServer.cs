@@ -67,7 +67,7 @@ public sealed class CP_PA_W_InitServer : Component
             player.Tag = "Player";
         }
         EnsureDispatcherContainer();
-        WorldConnectionKeeper.Ensure();
+        WorldConnectionKeeper.Ensure(playerPathInResources);
         SceneObject.Destroy();
     }
 
