@@ -17,6 +17,8 @@ public sealed class CP_PA_W_InitServer : Component
     public SceneObject? player;
 
     private PlexonRoomConnection? rooms;
+    private bool spawnDue;
+    private readonly List<Vector3> standing = new();
 
     /// <summary>Creates the dispatcher's container unless the scene has one.</summary>
     internal static void EnsureDispatcherContainer()
@@ -38,6 +40,12 @@ public sealed class CP_PA_W_InitServer : Component
 
     protected override void OnFrame()
     {
+        if (spawnDue)
+        {
+            spawnDue = false;
+            SpawnPlayer();
+            return;
+        }
         if (connected) return;
         var service = GamePlatform.RoomService;
         if (!service.IsConnected)
@@ -56,11 +64,24 @@ public sealed class CP_PA_W_InitServer : Component
         rooms?.CreateRoom();
     }
 
-    private void OnJoinedRoom()
+    // The players already in the room arrive with the join, after it: the spawn waits for them to be there.
+    private void OnJoinedRoom() => spawnDue = true;
+
+    private void SpawnPlayer()
     {
-        var p = Transform.Position;
-        var spawn = new Vector3(Rng.Range(p.X, p.X + 3f), p.Y, Rng.Range(p.Z, p.Z + 3f));
-        player = rooms?.Spawn(playerPathInResources, spawn, Quaternion.Identity);
+        if (rooms is not { InRoom: true } service)
+        {
+            // Gone again before the spawn: start over.
+            connected = false;
+            return;
+        }
+        standing.Clear();
+        foreach (var other in SceneObject.FindComponents<CP_PA_W_PlayerControll>())
+        {
+            if (!other.IsLocal && !other.SceneObject.IsDestroyed) standing.Add(other.Transform.Position);
+        }
+        var spawn = SpawnSpots.Pick(Transform.Position, standing, service.LocalActor, Rng.Range);
+        player = service.Spawn(playerPathInResources, spawn, Quaternion.Identity);
         if (player is not null)
         {
             player.Name = "Player";
