@@ -12,6 +12,12 @@ public sealed class CP_PA_W_InitServer : Component
     public const string ContainerName = "PLEXON CONTAINER";
     public const string NoRandomRoomLog = "No random room available, so we create one.";
 
+    /// <summary>
+    /// The version the world's rooms match on, so that only copies that read each other's messages alike meet; the
+    /// dedicated server's bots announce the same by default. Raised whenever the message layer changes.
+    /// </summary>
+    public const string RoomVersion = "10";
+
     public string playerPathInResources = "PlexonForAndroid/plexonPlayer";
     public bool connected;
     public SceneObject? player;
@@ -50,7 +56,7 @@ public sealed class CP_PA_W_InitServer : Component
         var service = GamePlatform.RoomService;
         if (!service.IsConnected)
         {
-            service.GameVersion = VersionControll.BundleVersion;
+            service.GameVersion = RoomVersion;
             service.Connect();
             return;
         }

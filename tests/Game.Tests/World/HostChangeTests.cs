@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Settings;
-using Game.App;
 using Game.Chat;
 using Game.Platform;
 using Game.Tests.Platform;
@@ -63,7 +62,7 @@ public sealed class HostChangeTests
                 view.Rpc("InitWingsSize", RpcTarget.AllBuffered, 0.07f);
                 view.Rpc("SetName", RpcTarget.AllBuffered, name);
             };
-            client.Connect(new ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = PlexonRoomConnection.ApplicationId }, VersionControll.BundleVersion);
+            client.Connect(new ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = PlexonRoomConnection.ApplicationId }, CP_PA_W_InitServer.RoomVersion);
             return client;
         }
 
