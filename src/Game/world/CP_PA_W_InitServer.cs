@@ -70,8 +70,13 @@ public sealed class CP_PA_W_InitServer : Component
         rooms?.CreateRoom();
     }
 
-    // The players already in the room arrive with the join, after it: the spawn waits for them to be there.
-    private void OnJoinedRoom() => spawnDue = true;
+    // The players already in the room arrive with the join, after it: the spawn waits for them to be there, while
+    // the dispatcher must be there for the latest poses that come with them.
+    private void OnJoinedRoom()
+    {
+        EnsureDispatcherContainer();
+        spawnDue = true;
+    }
 
     private void SpawnPlayer()
     {
@@ -93,7 +98,6 @@ public sealed class CP_PA_W_InitServer : Component
             player.Name = "Player";
             player.Tag = "Player";
         }
-        EnsureDispatcherContainer();
         WorldConnectionKeeper.Ensure(playerPathInResources);
         SceneObject.Destroy();
     }
