@@ -86,6 +86,9 @@ public sealed class BotTests : IDisposable
         finally
         {
             foreach (var bot in bots) bot.Client.Dispose();
+            // The statistics service outlives its scenes; gone with this game, the next one makes its own.
+            StatisticService.I.SceneObject.Destroy();
+            game.RunFrame();
         }
     }
 
