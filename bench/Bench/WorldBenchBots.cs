@@ -3,8 +3,8 @@ namespace Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Game.App;
 using Game.Platform;
+using Game.World;
 using Plexon;
 using Plexon.Protocol;
 
@@ -40,7 +40,7 @@ public sealed class WorldBenchBots : IDisposable
         for (var i = 0; i < count && !_stop; i++)
         {
             var bot = new PlexonClient();
-            bot.Connect(_settings, VersionControll.BundleVersion);
+            bot.Connect(_settings, CP_PA_W_InitServer.RoomVersion);
             bot.JoinRandomFailed += _ => bot.CreateRoom();
             var text = new TextValue();
             var index = i;

@@ -50,10 +50,14 @@ internal sealed class ServerOptions
           --web-max-connections N      open connections at once; more are closed (default 1000)
 
         Bots:
-          --bots N                     connect N bot players instead of serving
-          --connect HOST               server to connect the bots to (default 127.0.0.1)
+          --bots N                     run N bot players: named, winged players who walk, fly,
+                                       wave and chat on the islands. Without --connect they serve
+                                       rooms on --bind/--port themselves, or join the server (or
+                                       the game) that already holds the port
+          --connect HOST               server to connect the bots to instead
           --port N, --app-id ID        as above
-          --game-version V             version the bots announce (default dev)
+          --game-version V             room version the bots announce (default 10, the game's;
+                                       dev to meet a development build)
           --rate N                     serialisation ticks per second (default 10)
           --room-size N                player limit of rooms the bots create (default 20)
           --duration S                 stop after S seconds (default: run until Ctrl+C)
@@ -67,7 +71,10 @@ internal sealed class ServerOptions
     public bool WebEndpoints { get; private set; } = true;
     public int Bots { get; private set; }
     public string Connect { get; private set; } = "127.0.0.1";
-    public string GameVersion { get; private set; } = "dev";
+    public string GameVersion { get; private set; } = DefaultGameVersion;
+
+    /// <summary>True when --connect named the bots' server: they then serve nothing themselves.</summary>
+    public bool ConnectGiven { get; private set; }
     public int Rate { get; private set; } = 10;
     public int RoomSize { get; private set; } = 20;
     public double Duration { get; private set; }
@@ -142,7 +149,10 @@ internal sealed class ServerOptions
                         ? b : throw new FormatException($"{name} needs a whole number of at least 1");
                     break;
                 case "--bots": options.Bots = Int(1); break;
-                case "--connect": options.Connect = Value(); break;
+                case "--connect":
+                    options.Connect = Value();
+                    options.ConnectGiven = true;
+                    break;
                 case "--game-version": options.GameVersion = Value(); break;
                 case "--rate": options.Rate = Int(1); break;
                 case "--room-size": options.RoomSize = Int(0); break;
@@ -221,9 +231,13 @@ internal sealed class ServerOptions
 
     public const string DefaultApplicationId = "vessa";
 
+    /// <summary>The room version a release build of the game announces, so bots meet its players by default.</summary>
+    public const string DefaultGameVersion = "10";
+
     public ConnectionSettings BotConnection => new()
     {
-        ServerAddress = Connect,
+        // Bots serving their own rooms reach them on the address they bound (loopback for every interface).
+        ServerAddress = ConnectGiven || Server.BindAddress == "0.0.0.0" ? Connect : Server.BindAddress,
         Port = Server.Port,
         ApplicationId = Server.ApplicationIds[0],
     };

@@ -43,4 +43,18 @@ public sealed class ServerOptionsTests
     [InlineData("--stats-max-bytes", "1000")]
     [InlineData("--web-max-connections", "0")]
     public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--bots", "3" }, false, "127.0.0.1", "10")]
+    [InlineData(new[] { "--bots", "3", "--bind", "0.0.0.0" }, false, "127.0.0.1", "10")]
+    [InlineData(new[] { "--bots", "3", "--bind", "127.0.0.2" }, false, "127.0.0.2", "10")]
+    [InlineData(new[] { "--bots", "3", "--connect", "10.1.2.3", "--game-version", "dev" }, true, "10.1.2.3", "dev")]
+    public void BotOptions_ServeTheirOwnRoomsUnlessAServerIsNamed(string[] args, bool connectGiven, string address, string version)
+    {
+        var options = ServerOptions.Parse(args);
+        Assert.Equal(3, options.Bots);
+        Assert.Equal(connectGiven, options.ConnectGiven);
+        Assert.Equal(address, options.BotConnection.ServerAddress);
+        Assert.Equal(version, options.GameVersion);
+    }
 }

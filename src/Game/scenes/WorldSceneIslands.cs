@@ -12,14 +12,14 @@ public static class WorldSceneIslands
     public const int CellsX = 200;
     public const int CellsZ = 160;
 
-    public static readonly Vector2 MainCentre = new(-20f, 0f);
-    public const float MainRadius = 46f;
-    public static readonly Vector2 EastCentre = new(50f, -8f);
-    public const float EastRadius = 15f;
-    public static readonly Vector2 Mountain = new(-42f, 24f);
-    public const float MountainHeight = 30f;
-    public static readonly Vector2 Mesa = new(-2f, -20f);
-    public static readonly Vector2 Spawn = new(-10f, -38f);
+    public static readonly Vector2 MainCentre = IslandGround.MainCentre;
+    public const float MainRadius = IslandGround.MainRadius;
+    public static readonly Vector2 EastCentre = IslandGround.EastCentre;
+    public const float EastRadius = IslandGround.EastRadius;
+    public static readonly Vector2 Mountain = IslandGround.Mountain;
+    public const float MountainHeight = IslandGround.MountainHeight;
+    public static readonly Vector2 Mesa = IslandGround.Mesa;
+    public static readonly Vector2 Spawn = IslandGround.Spawn;
 
     public static HeightMap Build()
     {
@@ -28,43 +28,5 @@ public static class WorldSceneIslands
         return map;
     }
 
-    public static float Height(float x, float z)
-    {
-        var p = new Vector2(x, z);
-        var main = Island(p, MainCentre, MainRadius, 3.5f)
-            + Bump(p, new Vector2(4f, 16f), 15f, 4.5f)
-            + Bump(p, new Vector2(-30f, -18f), 12f, 3f)
-            + Ripples(x, z);
-        var mesa = Plateau(p, Mesa, 8f, 2.5f, 6f);
-        var mountain = Bump(p, Mountain, 13f, MountainHeight) * (1f + 0.12f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.38f));
-        var east = Island(p, EastCentre, EastRadius, 3f) + Bump(p, EastCentre + new Vector2(4f, 3f), 7f, 3.5f);
-        return MathF.Max(main + mesa + mountain, east);
-    }
-
-    /// <summary>A flat-topped island: <paramref name="top"/> inside, falling below the sea over its last quarter.</summary>
-    private static float Island(Vector2 p, Vector2 centre, float radius, float top)
-    {
-        var t = Vector2.Distance(p, centre) / radius;
-        var fall = Smooth((t - 0.72f) / 0.5f);
-        return top - (top + 3f) * fall;
-    }
-
-    private static float Bump(Vector2 p, Vector2 centre, float width, float height)
-    {
-        var d = Vector2.Distance(p, centre) / width;
-        return height * MathF.Exp(-d * d);
-    }
-
-    /// <summary>A table <paramref name="rise"/> high with cliffs <paramref name="edge"/> wide.</summary>
-    private static float Plateau(Vector2 p, Vector2 centre, float radius, float edge, float rise) =>
-        rise * (1f - Smooth((Vector2.Distance(p, centre) - radius) / edge));
-
-    private static float Ripples(float x, float z) =>
-        0.6f * MathF.Sin(x * 0.11f + 1.3f) * MathF.Cos(z * 0.09f) + 0.35f * MathF.Sin((x + z) * 0.23f);
-
-    private static float Smooth(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
+    public static float Height(float x, float z) => IslandGround.Height(x, z);
 }

@@ -12,11 +12,19 @@ public sealed class CP_PA_W_InitServer : Component
     public const string ContainerName = "PLEXON CONTAINER";
     public const string NoRandomRoomLog = "No random room available, so we create one.";
 
+    /// <summary>
+    /// The version the world's rooms match on, so that only copies that read each other's messages alike meet; the
+    /// dedicated server's bots announce the same by default. Raised whenever the message layer changes.
+    /// </summary>
+    public const string RoomVersion = "10";
+
     public string playerPathInResources = "PlexonForAndroid/plexonPlayer";
     public bool connected;
     public SceneObject? player;
 
     private PlexonRoomConnection? rooms;
+    private bool spawnDue;
+    private readonly List<Vector3> standing = new();
 
     /// <summary>Creates the dispatcher's container unless the scene has one.</summary>
     internal static void EnsureDispatcherContainer()
@@ -38,11 +46,17 @@ public sealed class CP_PA_W_InitServer : Component
 
     protected override void OnFrame()
     {
+        if (spawnDue)
+        {
+            spawnDue = false;
+            SpawnPlayer();
+            return;
+        }
         if (connected) return;
         var service = GamePlatform.RoomService;
         if (!service.IsConnected)
         {
-            service.GameVersion = VersionControll.BundleVersion;
+            service.GameVersion = RoomVersion;
             service.Connect();
             return;
         }
@@ -56,18 +70,35 @@ public sealed class CP_PA_W_InitServer : Component
         rooms?.CreateRoom();
     }
 
+    // The players already in the room arrive with the join, after it: the spawn waits for them to be there, while
+    // the dispatcher must be there for the latest poses that come with them.
     private void OnJoinedRoom()
     {
-        var p = Transform.Position;
-        var spawn = new Vector3(Rng.Range(p.X, p.X + 3f), p.Y, Rng.Range(p.Z, p.Z + 3f));
-        player = rooms?.Spawn(playerPathInResources, spawn, Quaternion.Identity);
+        EnsureDispatcherContainer();
+        spawnDue = true;
+    }
+
+    private void SpawnPlayer()
+    {
+        if (rooms is not { InRoom: true } service)
+        {
+            // Gone again before the spawn: start over.
+            connected = false;
+            return;
+        }
+        standing.Clear();
+        foreach (var other in SceneObject.FindComponents<CP_PA_W_PlayerControll>())
+        {
+            if (!other.IsLocal && !other.SceneObject.IsDestroyed) standing.Add(other.Transform.Position);
+        }
+        var spawn = SpawnSpots.Pick(Transform.Position, standing, service.LocalActor, Rng.Range);
+        player = service.Spawn(playerPathInResources, spawn, Quaternion.Identity);
         if (player is not null)
         {
             player.Name = "Player";
             player.Tag = "Player";
         }
-        EnsureDispatcherContainer();
-        WorldConnectionKeeper.Ensure();
+        WorldConnectionKeeper.Ensure(playerPathInResources);
         SceneObject.Destroy();
     }
 

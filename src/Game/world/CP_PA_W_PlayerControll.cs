@@ -106,6 +106,9 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
                 starCamRot = cam.EulerAngles;
             }
             name_text?.SetActive(false);
+            // The copies elsewhere stay hidden until a pose arrives, and a player spawned standing on the ground
+            // (back in a room after a host change) may not move for a long while: its first pose goes at once.
+            CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
             instance = this;
         }
         else

@@ -18,17 +18,27 @@ public sealed class WorldConnectionKeeper : Component
     public static float MinDelay = 0.5f;
     public static float MaxDelay = 2f;
 
+    /// <summary>The template the player was spawned from; the next connector spawns the same one.</summary>
+    public string playerPathInResources = "PlexonForAndroid/plexonPlayer";
+
     private PlexonRoomConnection? rooms;
     private Vector3 lastPosition;
     private bool hadPlayer;
+    private WingsManager? wings;
+    private float reserve;
+    private float? reserveToGiveBack;
     private float reconnectAt = -1f;
     private SceneObject? connector;
 
     /// <summary>Creates the keeper in the current scene unless it has one.</summary>
-    internal static void Ensure()
+    internal static void Ensure(string playerPath)
     {
-        if (SceneObject.Find(ObjectName) is { IsDestroyed: false }) return;
-        new SceneObject(ObjectName).Add<WorldConnectionKeeper>();
+        if (SceneObject.Find(ObjectName) is { IsDestroyed: false } kept && kept.Get<WorldConnectionKeeper>() is { } keeper)
+        {
+            keeper.playerPathInResources = playerPath;
+            return;
+        }
+        new SceneObject(ObjectName).Add<WorldConnectionKeeper>(k => k.playerPathInResources = playerPath);
     }
 
     protected override void OnEnabled()
@@ -47,6 +57,7 @@ public sealed class WorldConnectionKeeper : Component
         {
             lastPosition = player.Transform.Position;
             hadPlayer = true;
+            KeepReserve();
         }
         if (reconnectAt < 0f || GameClock.Now < reconnectAt) return;
         reconnectAt = -1f;
@@ -54,7 +65,7 @@ public sealed class WorldConnectionKeeper : Component
         connector = new SceneObject(ConnectorName);
         // The connector spawns within a few metres of its own position, so it starts just behind where the player stood.
         connector.Transform.Position = hadPlayer ? lastPosition - new Vector3(1.5f, 0f, 1.5f) : Transform.Position;
-        connector.Add<CP_PA_W_InitServer>();
+        connector.Add<CP_PA_W_InitServer>(c => c.playerPathInResources = playerPathInResources);
     }
 
     private void OnDisconnected(DisconnectCause cause)
@@ -63,7 +74,21 @@ public sealed class WorldConnectionKeeper : Component
         if (cause is not (DisconnectCause.ConnectionLost or DisconnectCause.ServerShutdown or DisconnectCause.ServerClosedConnection or DisconnectCause.NetworkError)) return;
         if (connector is { IsDestroyed: false }) return;
         Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, LostLog, cause));
+        if (wings is not null) reserveToGiveBack = reserve;
         reconnectAt = GameClock.Now + Rng.Range(MinDelay, MaxDelay);
+    }
+
+    /// <summary>A host change is no rest: the new player's wings carry on with the energy the old ones had left.</summary>
+    private void KeepReserve()
+    {
+        if (WingsManager.Instance is not { IsRemoved: false } current || current.SceneObject.IsDestroyed) return;
+        if (current != wings && reserveToGiveBack is { } kept)
+        {
+            current.curentForcesReserv = Math.Min(kept, current.maxForcesReserv);
+            reserveToGiveBack = null;
+        }
+        wings = current;
+        reserve = current.curentForcesReserv;
     }
 
     private void Unsubscribe()

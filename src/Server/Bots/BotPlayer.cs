@@ -1,13 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Game.Scenes;
 using Plexon;
 using Plexon.Protocol;
 
 namespace Server.Bots;
 
 /// <summary>
-/// One bot: joins a random room (creating one when none is free), spawns a player and speaks the game's text
-/// protocol: a pose item every tick, now and then a gesture and a wing-size call.
+/// One bot: joins a random room (creating one when none is free) and plays there as a game does: spawns the player
+/// template, announces its gender, wing size and name with the game's buffered calls, and sends the game's message
+/// items: its pose at every tick, the wings opening and closing as it flies, a wave, a greeting and now and then a
+/// chat line.
 /// </summary>
 internal sealed class BotPlayer : IViewObserver
 {
@@ -18,12 +21,12 @@ internal sealed class BotPlayer : IViewObserver
     private readonly string _gameVersion;
     private readonly int _roomSize;
     private readonly Random _random;
-    private readonly Vector3 _centre;
-    private readonly float _radius;
-    private readonly float _speed;
+    private readonly BotWalker _walker;
     private NetworkView? _view;
     private long _reconnectAt;
-    private long _nextEvent;
+    private long _lastUpdate;
+    private long _greetAt;
+    private long _nextChat;
     private string _queued = "";
 
     public BotPlayer(int index, ConnectionSettings settings, string gameVersion, int rate, int roomSize, Action<string> log)
@@ -33,9 +36,8 @@ internal sealed class BotPlayer : IViewObserver
         _gameVersion = gameVersion;
         _roomSize = roomSize;
         _random = new Random(index * 7919 + 1);
-        _centre = new Vector3(_random.NextSingle() * 20 - 10, 2, _random.NextSingle() * 20 - 10);
-        _radius = 2 + _random.NextSingle() * 4;
-        _speed = 0.3f + _random.NextSingle() * 0.5f;
+        Look = BotLook.For(index, _random);
+        _walker = new BotWalker(IslandGround.Spawn + new Vector2(1.5f, 1.5f), _random, item => _queued += item);
         Client = new PlexonClient(new PlexonClientOptions { SerializationRate = rate });
         Client.ConnectedToMaster += () => Client.JoinRandomRoom();
         Client.JoinRandomFailed += _ => Client.CreateRoom(null, new RoomOptions { MaxPlayers = _roomSize });
@@ -55,7 +57,12 @@ internal sealed class BotPlayer : IViewObserver
 
     public int Index { get; }
 
+    public BotLook Look { get; }
+
     public PlexonClient Client { get; }
+
+    /// <summary>The body as it was last sent.</summary>
+    public BotWalker Body => _walker;
 
     public bool IsJoining => Client.State is ClientState.Connecting or ClientState.ConnectedToMaster or ClientState.JoiningRoom;
 
@@ -73,24 +80,36 @@ internal sealed class BotPlayer : IViewObserver
             _reconnectAt = 0;
             Start();
         }
-        if (_view is not null && now >= _nextEvent)
+        if (_view is not null)
         {
-            _nextEvent = now + 8000 + _random.Next(8000);
-            _queued += "0%3&";
-            _view.Rpc("ChangeWingsSize", RpcTarget.All, 1f + _random.NextSingle());
+            // A stalled loop does not make the bot leap: at most a quarter of a second at once.
+            _walker.Step(Math.Clamp((now - _lastUpdate) / 1000f, 0f, 0.25f));
+            if (_greetAt > 0 && now >= _greetAt)
+            {
+                _greetAt = 0;
+                _queued += "0%3&";
+                Say(BotLines.Greeting(Look.SpeaksRussian));
+            }
+            else if (now >= _nextChat)
+            {
+                _nextChat = now + 25000 + _random.Next(45000);
+                Say(BotLines.Any(Look.SpeaksRussian, _random));
+            }
         }
+        _lastUpdate = now;
         Client.Service();
     }
 
-    public void WriteView(PlexonWriter writer)
+    /// <summary>The text of the next tick: the queued items, then the pose, as the game writes it.</summary>
+    public string NextText()
     {
-        var t = Environment.TickCount64 / 1000f * _speed;
-        var x = _centre.X + _radius * MathF.Cos(t);
-        var z = _centre.Z + _radius * MathF.Sin(t);
-        var yaw = (90 - t * 180 / MathF.PI) % 360;
-        writer.WriteString($"{_queued}2%{F(x)}@{F(_centre.Y)}@{F(z)}@0@{F(yaw < 0 ? yaw + 360 : yaw)}@0&");
+        var p = _walker.Position;
+        var text = $"{_queued}2%{F(p.X)}@{F(p.Y)}@{F(p.Z)}@0@{F(_walker.Yaw)}@0&";
         _queued = "";
+        return text;
     }
+
+    public void WriteView(PlexonWriter writer) => writer.WriteString(NextText());
 
     public void ReadView(ref PlexonReader reader)
     {
@@ -98,16 +117,20 @@ internal sealed class BotPlayer : IViewObserver
         ValuesReceived++;
     }
 
+    private void Say(string line) => _queued += "3%" + Look.Name + ": " + line + "&";
+
     private void OnJoinedRoom(Room room)
     {
-        var position = _centre + new Vector3(_radius, 0, 0);
-        _view = Client.Spawn(Template, position, Quaternion.Identity);
+        _view = Client.Spawn(Template, _walker.Position, Quaternion.Identity);
         _view.Observe(this);
         Answer(_view);
-        _view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, Index % 2 == 0);
-        _view.Rpc("SetName", RpcTarget.AllBuffered, $"Bot {Index}");
-        _view.Rpc("InitWingsSize", RpcTarget.AllBuffered, 1f);
-        _nextEvent = Environment.TickCount64 + _random.Next(8000);
+        _view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, Look.IsMale);
+        _view.Rpc("InitWingsSize", RpcTarget.AllBuffered, Look.WingSize);
+        _view.Rpc("SetName", RpcTarget.AllBuffered, Look.Name);
+        var now = Environment.TickCount64;
+        _lastUpdate = now;
+        _greetAt = now + 1000 + _random.Next(2000);
+        _nextChat = now + 25000 + _random.Next(45000);
     }
 
     private void Answer(NetworkView view)

@@ -1,4 +1,5 @@
 using Plexon;
+using Plexon.Server;
 
 namespace Server.Bots;
 
@@ -11,6 +12,20 @@ internal sealed class BotSwarm(ServerOptions options, Action<string> log)
         for (var i = 1; i <= options.Bots; i++)
         {
             bots.Add(new BotPlayer(i, options.BotConnection, options.GameVersion, options.Rate, options.RoomSize, log));
+        }
+        // One command fills a world: with no server named the bots serve the rooms, unless one (a game's own
+        // server, say) already holds the port, which they join.
+        ServerHost? host = null;
+        if (!options.ConnectGiven)
+        {
+            if (ServerHost.TryStart(options.Server, log, out host))
+            {
+                host!.StartBackground();
+            }
+            else
+            {
+                log($"{options.Server.BindAddress}:{options.Server.Port} is taken; the bots join the server that holds it");
+            }
         }
         log($"{bots.Count} bots connecting to {options.Connect}:{options.Server.Port} as '{options.Server.ApplicationIds[0]}' version '{options.GameVersion}'; Ctrl+C stops");
         var started = 0;
@@ -42,6 +57,7 @@ internal sealed class BotSwarm(ServerOptions options, Action<string> log)
         {
             bot.Client.Dispose();
         }
+        host?.Dispose();
         log("bots stopped");
     }
 }

@@ -24,7 +24,8 @@ public sealed class TwoPlayersWindowTests : IDisposable
         using var _ = server!;
         server!.StartBackground();
 
-        // Max picks the man and stands still; Eva picks the woman later, walks ahead of him, turns round to face him
+        // Max picks the man and stands still; Eva picks the woman later, walks well ahead of him (from her own spot of the
+        // spawn square, out from behind his wings), turns round to face him
         // and says hello. Each looks for the other's colour, which its own character does not wear.
         // Generous times: a loaded machine takes longer over each scene load. Play is pressed twice in case the first
         // press came before the name entry showed.
@@ -41,14 +42,14 @@ public sealed class TwoPlayersWindowTests : IDisposable
             21 click 0.5 0.87
             23 click 0.5 0.87
             23.5 hold Up
-            24 unhold Up
-            24.2 hold Left
-            26.2 unhold Left
-            26.6 click 1226 486
-            27 type hello Max
-            27.4 click 1172 666
-            27.9 click 1172 666
-            29 screenshot together
+            25 unhold Up
+            25.2 hold Left
+            27.2 unhold Left
+            27.5 click 1226 486
+            27.9 type hello Max
+            28.3 click 1172 666
+            28.8 click 1172 666
+            30 screenshot together
             39 screenshot alone
             39.5 quit
             """);

@@ -4,8 +4,8 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Resources;
 using Engine.Settings;
-using Game.App;
 using Game.Platform;
+using Game.World;
 using Game.Tests.Support;
 using Plexon;
 using Plexon.Server;
@@ -62,7 +62,7 @@ public sealed class PlexonRig : IDisposable
     {
         var bot = new PlexonClient(new PlexonClientOptions { DisconnectTimeoutMs = 2000 });
         _bots.Add(bot);
-        bot.Connect(Settings, version ?? VersionControll.BundleVersion);
+        bot.Connect(Settings, version ?? CP_PA_W_InitServer.RoomVersion);
         Pump(() => bot.IsConnected);
         return bot;
     }

@@ -102,4 +102,22 @@ public sealed class ControllerNetworkTests
         newcomer.JoinRandomRoom();
         rig.Pump(() => poses.Received.Any(t => t.Contains("2%8@1@9@", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void LateJoiner_ShowsAPlayerStandingStillSinceBefore_AtTheLatestPoseTheServerKept()
+    {
+        using var rig = new PlexonRig();
+        var bot = rig.BotInRoom();
+        var view = bot.Spawn(PlayerTemplate, new Vector3(1, 0, 1), Quaternion.Identity);
+        view.Observe(new BotTextObserver { Value = "2%6@0@2@0@0@0&" });
+        view.Rpc("SetName", RpcTarget.AllBuffered, "Bob");
+        // The pose went out long before the game comes: only the server's copy of it can show the bot.
+        rig.PumpFor(TimeSpan.FromMilliseconds(300));
+
+        rig.StartGame(WorldConnector, assets: RegisterPlayer);
+        rig.Pump(() => CP_PA_W_PlayerControll.Instance is not null
+            && SceneObject.FindComponents<CP_PA_W_PlayerControll>().Any(c => !c.IsLocal && c.PoseReceived));
+        var copy = SceneObject.FindComponents<CP_PA_W_PlayerControll>().Single(c => !c.IsLocal);
+        Assert.Equal(new Vector3(6, 0, 2), copy.Transform.Position);
+    }
 }

@@ -37,15 +37,19 @@ public sealed class ControllerTestPlayer : IDisposable
     }
 
     /// <summary>A player object; without <paramref name="mine"/> its ownership comes from the view a spawn gives it.</summary>
-    public static SceneObject Build(string name, bool? mine, bool withCamera = true)
+    /// <remarks>Without <paramref name="withBody"/> it stands where it is put, as a player resting on the ground does.</remarks>
+    public static SceneObject Build(string name, bool? mine, bool withCamera = true, bool withBody = true)
     {
         var root = new SceneObject(name);
         if (mine is { } m) root.Add<WingsTestPlayer.Owner>(o => o.IsMine = m);
-        root.Add<RigidBody>(b =>
+        if (withBody)
         {
-            b.CanSleep = false;
-            b.UseGravity = false;
-        });
+            root.Add<RigidBody>(b =>
+            {
+                b.CanSleep = false;
+                b.UseGravity = false;
+            });
+        }
         root.Add<CapsuleCollider>();
         var controller = root.Add<CP_PA_W_PlayerControll>();
         root.Add<CP_PA_W_NetworkDataSender>();

@@ -39,7 +39,7 @@ public sealed class SceneWorldTests
         Assert.NotNull(SceneObject.FindComponents<SkyGradient>().SingleOrDefault());
         Assert.NotNull(SceneObject.FindComponents<Fog>().SingleOrDefault());
 
-        rig.Pump(() => SceneObject.Find("Player") is not null);
+        rig.Pump(() => SceneObject.Find("Player") is not null && CP_PA_W_PlayerControll.Instance is not null);
         var player = LocalPlayer();
         Assert.True(player.Get<PlexonViewComponent>()!.IsMine);
         var body = player.Get<RigidBody>()!;
