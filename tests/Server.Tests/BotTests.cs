@@ -127,6 +127,17 @@ public sealed class BotTests : IDisposable
         Assert.InRange(items.Count(i => i == "5%&") - items.Count(i => i == "6%&"), 0, 1);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 0, "127.3.0.1")]
+    [InlineData("localhost", 251, "127.3.1.2")]
+    [InlineData(null, 19, "127.3.0.20")]
+    [InlineData("192.0.2.7", 3, null)]
+    [InlineData("::1", 3, null)]
+    public void Bots_OnThisMachine_SpeakFromAnAddressEach_SoThePerAddressCapLetsThemAllIn(string? server, int index, string? expected)
+    {
+        Assert.Equal(expected, BotPlayer.LocalAddressFor(index, server)?.ToString());
+    }
+
     [Fact]
     public void BotLooks_AreNamedAndWingedLikePlayers()
     {

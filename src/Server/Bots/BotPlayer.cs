@@ -29,6 +29,21 @@ internal sealed class BotPlayer : IViewObserver
     private long _nextChat;
     private string _queued = "";
 
+    /// <summary>
+    /// A server on this machine caps the connections of one address; each bot then speaks from a loopback address
+    /// of its own (127.3.x.y), as players do from their own hosts. Towards another machine the bots share the
+    /// machine's address, and that server's per-address cap must make room for them.
+    /// </summary>
+    internal static System.Net.IPAddress? LocalAddressFor(int index, string? serverAddress)
+    {
+        if (!System.Net.IPAddress.TryParse(serverAddress is null or "localhost" ? "127.0.0.1" : serverAddress, out var server)
+            || server.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork || !System.Net.IPAddress.IsLoopback(server))
+        {
+            return null;
+        }
+        return new System.Net.IPAddress([127, 3, (byte)(index / 250 % 250), (byte)(index % 250 + 1)]);
+    }
+
     public BotPlayer(int index, ConnectionSettings settings, string gameVersion, int rate, int roomSize, Action<string> log)
     {
         Index = index;
@@ -38,7 +53,11 @@ internal sealed class BotPlayer : IViewObserver
         _random = new Random(index * 7919 + 1);
         Look = BotLook.For(index, _random);
         _walker = new BotWalker(IslandGround.Spawn + new Vector2(1.5f, 1.5f), _random, item => _queued += item);
-        Client = new PlexonClient(new PlexonClientOptions { SerializationRate = rate });
+        Client = new PlexonClient(new PlexonClientOptions
+        {
+            SerializationRate = rate,
+            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(5000, LocalAddressFor(index, settings.ServerAddress)),
+        });
         Client.ConnectedToMaster += () => Client.JoinRandomRoom();
         Client.JoinRandomFailed += _ => Client.CreateRoom(null, new RoomOptions { MaxPlayers = _roomSize });
         Client.JoinedRoom += OnJoinedRoom;
