@@ -6,7 +6,7 @@ namespace Plexon.Bench;
 internal sealed class Churner
 {
     private static readonly long JoinInterval = Stopwatch.Frequency / 50;
-    private readonly PlexonClient _client = new(new PlexonClientOptions { AllowEmbeddedServer = false });
+    private readonly PlexonClient _client;
     private readonly ConnectionSettings _settings;
     private readonly string _gameVersion;
     private bool _wantsRoom;
@@ -14,8 +14,15 @@ internal sealed class Churner
     private long _reconnectAt;
     private long _nextJoin;
 
-    public Churner(int port, string gameVersion)
+    /// <param name="host">The loopback address it speaks from: an accomplice is a host of its own, beside the
+    /// join-replayer that holds its own address's unanswered places.</param>
+    public Churner(int port, string gameVersion, System.Net.IPAddress host)
     {
+        _client = new PlexonClient(new PlexonClientOptions
+        {
+            AllowEmbeddedServer = false,
+            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(5000, host),
+        });
         _settings = new ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = SoakServer.ApplicationId };
         _gameVersion = gameVersion;
         _client.ConnectedToMaster += () => _wantsRoom = true;

@@ -13,12 +13,17 @@ internal sealed class HeavyRoom : IViewObserver
     public const int ValueBytes = 4000;
     private const int SpawnsPerStep = 5;
     private static readonly long StepInterval = Stopwatch.Frequency / 10;
-    private readonly PlexonClient _client = new(new PlexonClientOptions { AllowEmbeddedServer = false });
+    private readonly PlexonClient _client;
     private readonly byte[] _value = new byte[ValueBytes];
     private long _nextStep;
 
-    public HeavyRoom(int port, string gameVersion)
+    public HeavyRoom(int port, string gameVersion, System.Net.IPAddress host)
     {
+        _client = new PlexonClient(new PlexonClientOptions
+        {
+            AllowEmbeddedServer = false,
+            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(5000, host),
+        });
         Random.Shared.NextBytes(_value);
         _client.JoinRandomFailed += _ => _client.CreateRoom("soak-heavy", new RoomOptions { MaxPlayers = 4 });
         _client.ConnectedToMaster += () => _client.JoinRandomRoom();

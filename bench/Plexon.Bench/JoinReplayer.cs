@@ -29,9 +29,9 @@ internal sealed class JoinReplayer(int port, DatagramCapture capture, string gam
         var sockets = new Queue<Socket>();
         // Its own version keeps the heavy room apart from the good clients' random joins.
         var heavyVersion = gameVersion + "-heavy";
-        _room = new HeavyRoom(port, heavyVersion);
-        _good = new Churner(port, gameVersion);
-        _heavy = new Churner(port, heavyVersion);
+        _room = new HeavyRoom(port, heavyVersion, new IPAddress([127, 2, 0, 2]));
+        _good = new Churner(port, gameVersion, new IPAddress([127, 2, 0, 3]));
+        _heavy = new Churner(port, heavyVersion, new IPAddress([127, 2, 0, 4]));
         try
         {
             while (Running)

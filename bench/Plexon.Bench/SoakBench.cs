@@ -223,7 +223,7 @@ internal static class SoakBench
         Console.WriteLine($"| before the attack, after the quiet run (after a full GC): the baseline | {before.HeapMb:0.0} | {before.WorkingSetMb:0.0} |");
         Console.WriteLine($"| during the attack, peak | {attacked.PeakHeapMb:0.0} | {attacked.PeakWorkingSetMb:0.0} |");
         Console.WriteLine($"| as the attack stopped | {stopped.HeapMb:0.0} | {stopped.WorkingSetMb:0.0} |");
-        Console.WriteLine($"| {config.SettleSeconds:0} s later (after a full GC) | {after.HeapMb:0.0} ({after.HeapMb - before.HeapMb:+0.0;-0.0} MB) | {after.WorkingSetMb:0.0} ({Change(after.WorkingSetMb, before.WorkingSetMb)}) |");
+        Console.WriteLine($"| {config.SettleSeconds:0} s later (after a full GC) | {after.HeapMb:0.0} ({after.HeapMb - before.HeapMb:+0.0;-0.0;+0.0} MB) | {after.WorkingSetMb:0.0} ({Change(after.WorkingSetMb, before.WorkingSetMb)}) |");
         Console.WriteLine();
         foreach (var attacker in attackers)
         {
@@ -246,7 +246,7 @@ internal static class SoakBench
         var memory = after.WorkingSetMb / before.WorkingSetMb;
         Console.WriteLine($"goal, 100% delivery under attack: {(attacked.Received >= attacked.Offered ? "met" : "not met")} ({100 * attacked.Delivered:0.000}%)");
         Console.WriteLine($"goal, p99 within 2x of the quiet run: {(ratio <= 2 ? "met" : "not met")} ({(double.IsFinite(ratio) ? $"{ratio:0.00}x" : "messages lost")})");
-        Console.WriteLine($"goal, memory back within 10% of the start: {(memory <= 1.10 ? "met" : "not met")} (working set {Change(after.WorkingSetMb, before.WorkingSetMb)}, managed heap {after.HeapMb - before.HeapMb:+0.0;-0.0} MB)");
+        Console.WriteLine($"goal, memory back within 10% of the start: {(memory <= 1.10 ? "met" : "not met")} (working set {Change(after.WorkingSetMb, before.WorkingSetMb)}, managed heap {after.HeapMb - before.HeapMb:+0.0;-0.0;+0.0} MB)");
     }
 
     private static string Change(double now, double then) => $"{100 * (now - then) / then:+0;-0}%";
