@@ -63,10 +63,10 @@ public static class Menu3DScene
         Sign(WingedWorldName, LabyrinthTexts.WingedWorld, new Vector3(-24f, 0, 4f), new Color(0.95f, 0.95f, 1f), SceneName(WorldScene.Path), Winged);
         Sign(SceneSelectionName, LabyrinthTexts.AllScenes, new Vector3(-10f, 0, 16f), new Color(0.95f, 0.8f, 0.35f), SceneSelectionScene.Name, Frames);
         // The other older modes and screens stand in a row in front of the road, in view of the first camera place.
-        Sign(StoryFloorsName, LabyrinthTexts.StoryFloors, new Vector3(-9f, 0, -12f), StoryFloorsPlate.EdgeColor, SceneName(StoryFloorsScene.Path), Plates, labelHeight: 1f);
-        Sign(SkyPathName, LabyrinthTexts.SkyPath, new Vector3(9f, 0, -12f), new Color(0.55f, 0.78f, 1f), SceneName(SkyPathScene.Path), Platforms, labelHeight: 1f);
-        Sign(InfoName, LabyrinthTexts.Info, new Vector3(-24f, 0, -12f), new Color(0.35f, 0.6f, 0.95f), SceneName(InfoScene.Path), InfoMark, labelHeight: 1f);
-        Sign(LanguageName, SelectLanguargeScene.OpenButtonText, new Vector3(24f, 0, -12f), new Color(0.45f, 0.85f, 0.6f), SceneName(SelectLanguargeScene.Path), Globe, labelHeight: 1f);
+        Sign(StoryFloorsName, LabyrinthTexts.StoryFloors, new Vector3(-9f, 0, -12f), StoryFloorsPlate.EdgeColor, SceneName(StoryFloorsScene.Path), Plates, labelHeight: 1f, labelAt: 6.8f);
+        Sign(SkyPathName, LabyrinthTexts.SkyPath, new Vector3(9f, 0, -12f), new Color(0.55f, 0.78f, 1f), SceneName(SkyPathScene.Path), Platforms, labelHeight: 1f, labelAt: 6.8f);
+        Sign(InfoName, LabyrinthTexts.Info, new Vector3(-24f, 0, -12f), new Color(0.35f, 0.6f, 0.95f), SceneName(InfoScene.Path), InfoMark, labelHeight: 1f, labelAt: 6.8f);
+        Sign(LanguageName, SelectLanguargeScene.OpenButtonText, new Vector3(24f, 0, -12f), new Color(0.45f, 0.85f, 0.6f), SceneName(SelectLanguargeScene.Path), Globe, labelHeight: 1f, labelAt: 6.8f);
 
         var screen = new SceneObject("Menu3DScreen");
         screen.Add<DROPABLE_MenuForLevel_menu3D>(m => m.scenePreviousToLoad = "genreSeletion");
@@ -115,7 +115,7 @@ public static class Menu3DScene
     private static string SceneName(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     /// <summary>A clickable landmark on the map that leads to another scene: a plinth, a figure of what it leads to and its caption.</summary>
-    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, Action<Transform, Color> figure, float labelHeight = 1.4f)
+    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, Action<Transform, Color> figure, float labelHeight = 1.4f, float labelAt = 5.5f)
     {
         var root = new SceneObject(name);
         root.Transform.Position = at;
@@ -126,7 +126,7 @@ public static class Menu3DScene
         figure(t, color);
         var label = new SceneObject("label");
         label.Transform.SetParent(t, keepWorldPose: false);
-        label.Transform.LocalPosition = new Vector3(0, 5.5f, 0);
+        label.Transform.LocalPosition = new Vector3(0, labelAt, 0);
         label.Add<TextMesh3D>(m =>
         {
             m.Text = caption;
