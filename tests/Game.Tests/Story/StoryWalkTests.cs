@@ -53,6 +53,22 @@ public sealed class StoryWalkTests
         Assert.True(Vector3.Distance(under, player.Transform.Position) > 0.4f);
     }
 
+    [Fact]
+    public void Android_ARestingFingerOnTheLeftWalksOverThePlates_AndTheMouseIsNeverCaptured()
+    {
+        using var game = new GameFixture(startScene: "storyFloors", platform: PlatformKind.Android);
+        game.Host.RunFrames(3);
+        var player = SceneObject.Find(StoryPlayerBody.Name)!;
+        Assert.False(MouseCursor.Captured);
+        var start = player.Transform.Position;
+        game.Host.TouchDown(0, 200, 500);
+        game.Host.RunSeconds(2.5);
+        game.Host.TouchUp(0);
+        // Past the first plate's far edge: the next plate has come.
+        Assert.True(player.Transform.Position.Z - start.Z > 4.5f);
+        Assert.True(SceneObject.Find(StoryFloorsScene.ContainerName)!.Transform.ChildCount >= 2);
+    }
+
     [Theory]
     [InlineData("storyFloors")]
     [InlineData("skyPath")]
