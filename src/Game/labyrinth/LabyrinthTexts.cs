@@ -12,5 +12,8 @@ public static class LabyrinthTexts
     public static string WingedWorld => Pick("Winged world", "Крылатый мир");
     public static string AllScenes => Pick("All scenes", "Все сцены");
     public static string Map => Pick("Map", "Карта");
+    public static string StoryFloors => Pick("Story floors", "Этажи легенды");
+    public static string SkyPath => Pick("Sky path", "Небесная тропа");
+    public static string Info => Pick("Info", "Инфо");
     public static string MapHint => Pick("Click an open labyrinth", "Нажмите на открытый лабиринт");
 }

@@ -7,8 +7,9 @@ using Game.Screens;
 
 /// <summary>
 /// The level map "menu3D", hub of the older modes: the labyrinths along a road, the locked ones under black
-/// covers; the way back to the winged world and the scene-selection screen beside the road; the camera with its
-/// stored place and panning buttons, and the Escape menu, whose "&lt;&lt;" returns to the gender selection.
+/// covers; beside the road the ways to the winged world and the scene-selection screen, and in front of it the
+/// story floors, the sky path, the info screen and the language choice; the camera with its stored place and
+/// panning buttons, and the Escape menu, whose "&lt;&lt;" returns to the gender selection.
 /// </summary>
 public static class Menu3DScene
 {
@@ -16,6 +17,10 @@ public static class Menu3DScene
     public const string ItemPrefix = "labyrinth_";
     public const string WingedWorldName = "winged_world";
     public const string SceneSelectionName = "scene_selection";
+    public const string StoryFloorsName = "story_floors";
+    public const string SkyPathName = "sky_path";
+    public const string InfoName = "info";
+    public const string LanguageName = "language";
     public const string CoverName = "blackBox";
     public const float CameraHeight = 30f;
 
@@ -55,8 +60,13 @@ public static class Menu3DScene
         for (var k = 0; k + 1 < items.Length; k++) items[k].activateOnRoadNext.Add(items[k + 1]);
         items[0].forceActivale = true;
 
-        Sign(WingedWorldName, LabyrinthTexts.WingedWorld, new Vector3(-24f, 0, 4f), new Color(0.95f, 0.95f, 1f), WorldScene.Path[(WorldScene.Path.LastIndexOf('/') + 1)..], winged: true);
-        Sign(SceneSelectionName, LabyrinthTexts.AllScenes, new Vector3(-10f, 0, 16f), new Color(0.95f, 0.8f, 0.35f), SceneSelectionScene.Name, winged: false);
+        Sign(WingedWorldName, LabyrinthTexts.WingedWorld, new Vector3(-24f, 0, 4f), new Color(0.95f, 0.95f, 1f), SceneName(WorldScene.Path), Winged);
+        Sign(SceneSelectionName, LabyrinthTexts.AllScenes, new Vector3(-10f, 0, 16f), new Color(0.95f, 0.8f, 0.35f), SceneSelectionScene.Name, Frames);
+        // The other older modes and screens stand in a row in front of the road, in view of the first camera place.
+        Sign(StoryFloorsName, LabyrinthTexts.StoryFloors, new Vector3(-9f, 0, -12f), StoryFloorsPlate.EdgeColor, SceneName(StoryFloorsScene.Path), Plates, labelHeight: 1f, labelAt: 6.8f);
+        Sign(SkyPathName, LabyrinthTexts.SkyPath, new Vector3(9f, 0, -12f), new Color(0.55f, 0.78f, 1f), SceneName(SkyPathScene.Path), Platforms, labelHeight: 1f, labelAt: 6.8f);
+        Sign(InfoName, LabyrinthTexts.Info, new Vector3(-24f, 0, -12f), new Color(0.35f, 0.6f, 0.95f), SceneName(InfoScene.Path), InfoMark, labelHeight: 1f, labelAt: 6.8f);
+        Sign(LanguageName, SelectLanguargeScene.OpenButtonText, new Vector3(24f, 0, -12f), new Color(0.45f, 0.85f, 0.6f), SceneName(SelectLanguargeScene.Path), Globe, labelHeight: 1f, labelAt: 6.8f);
 
         var screen = new SceneObject("Menu3DScreen");
         screen.Add<DROPABLE_MenuForLevel_menu3D>(m => m.scenePreviousToLoad = "genreSeletion");
@@ -102,8 +112,10 @@ public static class Menu3DScene
         });
     }
 
-    /// <summary>A clickable landmark beside the road that leads to another scene; the hub's other modes get theirs the same way.</summary>
-    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, bool winged)
+    private static string SceneName(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>A clickable landmark on the map that leads to another scene: a plinth, a figure of what it leads to and its caption.</summary>
+    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, Action<Transform, Color> figure, float labelHeight = 1.4f, float labelAt = 5.5f)
     {
         var root = new SceneObject(name);
         root.Transform.Position = at;
@@ -111,26 +123,14 @@ public static class Menu3DScene
         root.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         var t = root.Transform;
         SceneKit.Shape("plinth", ShapeKind.Cylinder, new Color(0.6f, 0.58f, 0.55f), new Vector3(0, 0.4f, 0), new Vector3(3.5f, 0.4f, 3.5f), t);
-        if (winged)
-        {
-            SceneKit.Shape("body", ShapeKind.Capsule, color, new Vector3(0, 2.3f, 0), new Vector3(1f, 1.5f, 1f), t);
-            SceneKit.Shape("wing_left", ShapeKind.Box, color, new Vector3(-1.5f, 3f, 0), new Vector3(2.4f, 1.6f, 0.15f), t).Transform.LocalEulerAngles = new Vector3(0, 0, 25f);
-            SceneKit.Shape("wing_right", ShapeKind.Box, color, new Vector3(1.5f, 3f, 0), new Vector3(2.4f, 1.6f, 0.15f), t).Transform.LocalEulerAngles = new Vector3(0, 0, -25f);
-        }
-        else
-        {
-            for (var k = 0; k < 3; k++)
-            {
-                SceneKit.Shape("frame", ShapeKind.Box, Color.Lerp(color, Color.White, k * 0.2f), new Vector3(-1.6f + k * 1.6f, 2f + k * 0.3f, 0), new Vector3(1.3f, 1.3f, 0.2f), t);
-            }
-        }
+        figure(t, color);
         var label = new SceneObject("label");
         label.Transform.SetParent(t, keepWorldPose: false);
-        label.Transform.LocalPosition = new Vector3(0, 5.5f, 0);
+        label.Transform.LocalPosition = new Vector3(0, labelAt, 0);
         label.Add<TextMesh3D>(m =>
         {
             m.Text = caption;
-            m.Height = 1.4f;
+            m.Height = labelHeight;
             m.Color = color;
         });
         root.Add<BoxCollider>(b =>
@@ -139,6 +139,52 @@ public static class Menu3DScene
             b.Center = new Vector3(0, 2.5f, 0);
         });
         root.Add<OnClickLoadScene>(o => o.sceneToLoad = scene);
+    }
+
+    private static void Winged(Transform t, Color color)
+    {
+        SceneKit.Shape("body", ShapeKind.Capsule, color, new Vector3(0, 2.3f, 0), new Vector3(1f, 1.5f, 1f), t);
+        SceneKit.Shape("wing_left", ShapeKind.Box, color, new Vector3(-1.5f, 3f, 0), new Vector3(2.4f, 1.6f, 0.15f), t).Transform.LocalEulerAngles = new Vector3(0, 0, 25f);
+        SceneKit.Shape("wing_right", ShapeKind.Box, color, new Vector3(1.5f, 3f, 0), new Vector3(2.4f, 1.6f, 0.15f), t).Transform.LocalEulerAngles = new Vector3(0, 0, -25f);
+    }
+
+    private static void Frames(Transform t, Color color)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            SceneKit.Shape("frame", ShapeKind.Box, Color.Lerp(color, Color.White, k * 0.2f), new Vector3(-1.6f + k * 1.6f, 2f + k * 0.3f, 0), new Vector3(1.3f, 1.3f, 0.2f), t);
+        }
+    }
+
+    /// <summary>Plates climbing away, each turned 30° from the last, as the story floors go.</summary>
+    private static void Plates(Transform t, Color color)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            var plate = SceneKit.Shape("plate", ShapeKind.Box, Color.Lerp(StoryFloorsPlate.SlabColor, color, k * 0.3f), new Vector3((k - 1) * 0.9f, 1.3f + k * 1.1f, k * 0.3f), new Vector3(1.8f, 0.2f, 2.4f), t);
+            plate.Transform.LocalEulerAngles = new Vector3(-20f, k % 2 == 0 ? 30f : -30f, 0);
+        }
+    }
+
+    /// <summary>Square platforms floating apart, as on the sky path.</summary>
+    private static void Platforms(Transform t, Color color)
+    {
+        (float X, float Y)[] at = { (-1.4f, 1.4f), (0.2f, 2.5f), (1.5f, 3.6f) };
+        foreach (var (x, y) in at) SceneKit.Shape("platform", ShapeKind.Box, color, new Vector3(x, y, 0), new Vector3(1.3f, 0.25f, 1.3f), t);
+    }
+
+    /// <summary>A large "i".</summary>
+    private static void InfoMark(Transform t, Color color)
+    {
+        SceneKit.Shape("stem", ShapeKind.Cylinder, color, new Vector3(0, 2.1f, 0), new Vector3(0.9f, 1.8f, 0.9f), t);
+        SceneKit.Shape("dot", ShapeKind.Sphere, color, new Vector3(0, 4.1f, 0), new Vector3(1.1f, 1.1f, 1.1f), t);
+    }
+
+    /// <summary>A globe with its ring, for the languages of the world.</summary>
+    private static void Globe(Transform t, Color color)
+    {
+        SceneKit.Shape("globe", ShapeKind.Sphere, color, new Vector3(0, 2.7f, 0), new Vector3(2.6f, 2.6f, 2.6f), t);
+        SceneKit.Shape("ring", ShapeKind.Cylinder, Color.Lerp(color, Color.White, 0.5f), new Vector3(0, 2.7f, 0), new Vector3(3.3f, 0.08f, 3.3f), t).Transform.LocalEulerAngles = new Vector3(0, 0, 20f);
     }
 
     private static void RoadBetween(Vector3 a, Vector3 b)

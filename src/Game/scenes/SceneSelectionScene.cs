@@ -7,7 +7,7 @@ using Game.Screens;
 
 /// <summary>
 /// The scene-selection screen: a scrolled row of pictures, the map first and always open, then the labyrinths,
-/// each revealed here once the map has opened it. Escape opens the menu whose "&lt;&lt;" returns to the map.
+/// each revealed here once the map has opened it, then the story floors and the sky path. Escape opens the menu whose "&lt;&lt;" returns to the map.
 /// </summary>
 public static class SceneSelectionScene
 {
@@ -34,6 +34,21 @@ public static class SceneSelectionScene
                 openedOnMap = Menu3DScene.IsOpen(k),
             });
         }
+        // The older modes that the map always offers come after the labyrinths, open as on the map.
+        entries.Add(new MainManuV2.SceneSelectButtonPublicParams
+        {
+            sceneNameToLoad = "storyFloors",
+            butonText = LabyrinthTexts.StoryFloors,
+            textColor = StoryFloorsPlate.EdgeColor,
+            openedOnMap = true,
+        });
+        entries.Add(new MainManuV2.SceneSelectButtonPublicParams
+        {
+            sceneNameToLoad = "skyPath",
+            butonText = LabyrinthTexts.SkyPath,
+            textColor = new Color(0.55f, 0.78f, 1f),
+            openedOnMap = true,
+        });
         screen.Add<MainManuV2>(m =>
         {
             m.sceneActivatingEffect = effect;

@@ -1,15 +1,20 @@
 namespace Game.Scenes;
 
+using Engine.Audio;
 using Engine.Physics;
+using Game.Explorer;
+using Game.Screens;
 
 /// <summary>
 /// The player of the story floors and the sky path: a capsule named and tagged "Player", the plates'
-/// triggers and the platforms' contacts know it by that, with its eye camera "Camera".
+/// triggers and the platforms' contacts know it by that, with its eye camera "Camera", the first-person
+/// walker of the labyrinths and the older scenes' Escape menu, whose "&lt;&lt;" leads back to the level map.
 /// </summary>
 public static class StoryPlayerBody
 {
     public const string Name = "Player";
     public const string CameraName = "Camera";
+    public const string ScreenName = "StoryScreen";
     public const float EyeHeight = 0.65f;
 
     public static SceneObject Build(Vector3 position, float yaw, Color sky)
@@ -34,10 +39,30 @@ public static class StoryPlayerBody
             c.FieldOfView = 65f;
         });
 
-        AttachWalker(player);
+        AttachWalker(player, eye);
         return player;
     }
 
-    // ---- WALKER: the first-person walker (CaracterMove) goes here, in place of the stand-in. ----
-    private static void AttachWalker(SceneObject player) => player.Add<StoryWalkerStandIn>();
+    private static void AttachWalker(SceneObject player, SceneObject eye)
+    {
+        var steps = new SceneObject("FootSteps");
+        steps.Transform.SetParent(player.Transform, keepWorldPose: false);
+        steps.Add<AudioSource>(a =>
+        {
+            a.Clip = SoundGenerator.Footstep(seed: 8);
+            a.Volume = 0.5f;
+        });
+        var foot = steps.Add<FoolSteps>();
+        var walker = player.Add<CaracterMove>(m =>
+        {
+            m.mainCamera = eye;
+            m.footSteps = foot;
+        });
+        var menu = new SceneObject(ScreenName).Add<DROPABLE_MainMenu>();
+        player.Add<StoryWalkOwner>(o =>
+        {
+            o.walker = walker;
+            o.menu = menu;
+        });
+    }
 }

@@ -56,8 +56,9 @@ public sealed class SceneSelectionTests
     public void APressedOpenPicture_ShrinksTwoPixelsAStep_AndLoadsItsSceneAfterFive()
     {
         using var game = Open();
-        // The map first, open; the first labyrinth, open on the map, being revealed; the rest locked.
-        Assert.Equal(new[] { 3, 2, 0, 0, 0 }, Screen.scenes_opened);
+        // The map first, open; the first labyrinth, open on the map, being revealed; the rest locked; the story
+        // floors and the sky path, always open on the map, being revealed.
+        Assert.Equal(new[] { 3, 2, 0, 0, 0, 2, 2 }, Screen.scenes_opened);
         var rect = Screen.PictureRect(0);
         game.Host.Click(rect.Center.X, rect.Center.Y);
         Assert.True(Screen.button_presed[0]);

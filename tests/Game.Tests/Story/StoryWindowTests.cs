@@ -3,7 +3,7 @@ namespace Game.Tests.Story;
 using Game.Tests.Desktop;
 using StbImageSharp;
 
-/// <summary>The two story scenes in the real window, walked by their tours.</summary>
+/// <summary>The two story scenes in the real window, walked by their tours, and reached from the start by clicks.</summary>
 public sealed class StoryWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("vessa-story-").FullName;
@@ -41,6 +41,29 @@ public sealed class StoryWindowTests : IDisposable
             Assert.True(platform > 40_000, $"{shot}: {platform} platform pixels");
         }
         Assert.DoesNotContain("ReturnFromVoid", File.ReadAllText(Path.Combine(_folder, "vessa.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void FromTheStart_ByClicksOnly_TheMapLeadsToTheStoryFloors_WhoseMenuLeadsBack_AndOnToTheSkyPath()
+    {
+        var run = Launcher.Run(window: true, TimeSpan.FromSeconds(120),
+            "--tour", TourFile("hub.tour"), "--screenshots", _folder, "--data-dir", _folder, "--hidden");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        foreach (var shot in new[] { "hub_02_map", "hub_07_backOnMap" })
+        {
+            var grass = Count(Path.Combine(_folder, shot + ".png"), (r, g, b) => g > r + 0.1f && g > b + 0.1f, top: 0, bottom: 580);
+            Assert.True(grass > 300_000, $"{shot}: {grass} grass pixels");
+        }
+        foreach (var shot in new[] { "hub_03_storyFloors", "hub_04_secondPlate", "hub_05_thirdPlate" })
+        {
+            var text = Count(Path.Combine(_folder, shot + ".png"), (r, g, b) => r > 0.93f && g > 0.93f && b > 0.93f, top: 70, bottom: 590);
+            Assert.True(text > 4000, $"{shot}: {text} text pixels in the panel");
+        }
+        var platform = Count(Path.Combine(_folder, "hub_09_skyPathNextPlatform.png"), (r, g, b) => b > 0.85f && r < 0.45f && g is > 0.5f and < 0.75f, top: 0, bottom: 720);
+        Assert.True(platform > 40_000, $"{platform} platform pixels on the sky path");
+        var log = File.ReadAllText(Path.Combine(_folder, "vessa.log"));
+        Assert.True(CountOf(log, "other.gameObject.tag == Player  Player") >= 3, log);
     }
 
     private static int CountOf(string text, string part)
