@@ -5,6 +5,7 @@ namespace Plexon.Server;
 /// step for every process: two joins cannot take the last place, two creates cannot take one name.
 /// Keys: proc:ID (hash, expires), procs (set), rooms:KEY (sorted set of names, oldest first), room:KEY:NAME (hash,
 /// expires), room:KEY:NAME then "#seats" (places reserved for redirected clients, scored by their deadline),
+/// proc:ID#rooms (the rooms a process holds, so a clean stop can remove them),
 /// creator:KEY (the client told to create a room), order and roomseq (counters).
 /// </summary>
 internal static class DirectoryScripts
@@ -64,6 +65,7 @@ internal static class DirectoryScripts
         redis.call('HSET', rk, 'proc', self, 'max', max, 'open', open, 'members', 1)
         redis.call('PEXPIRE', rk, roomms)
         redis.call('ZADD', p .. 'rooms:' .. mk, redis.call('INCR', p .. 'order'), name)
+        redis.call('HSET', p .. 'proc:' .. self .. '#rooms', rk, #mk .. ':' .. mk .. name)
         local ck = p .. 'creator:' .. mk
         if redis.call('GET', ck) == seat then redis.call('DEL', ck) end
         return {'created', name}
@@ -92,6 +94,7 @@ internal static class DirectoryScripts
         if redis.call('HGET', rk, 'proc') ~= ARGV[4] then return 0 end
         redis.call('DEL', rk, rk .. '#seats')
         redis.call('ZREM', p .. 'rooms:' .. ARGV[2], ARGV[3])
+        redis.call('HDEL', p .. 'proc:' .. ARGV[4] .. '#rooms', rk)
         return 1
         """;
 
@@ -105,6 +108,7 @@ internal static class DirectoryScripts
         local pk = p .. 'proc:' .. self
         redis.call('HSET', pk, 'address', ARGV[3], 'port', ARGV[4], 'clients', ARGV[5], 'rooms', ARGV[7])
         redis.call('PEXPIRE', pk, ttl)
+        redis.call('PEXPIRE', pk .. '#rooms', ttl)
         redis.call('SADD', p .. 'procs', self)
         local lost = 0
         for i = 8, #ARGV, 5 do
@@ -114,6 +118,7 @@ internal static class DirectoryScripts
           if not owner then
             redis.call('HSET', rk, 'proc', self, 'max', ARGV[i + 2], 'open', ARGV[i + 3], 'members', ARGV[i + 4])
             redis.call('ZADD', p .. 'rooms:' .. mk, redis.call('INCR', p .. 'order'), name)
+            redis.call('HSET', pk .. '#rooms', rk, #mk .. ':' .. mk .. name)
             owner = self
           end
           if owner == self then redis.call('PEXPIRE', rk, ttl) else lost = lost + 1 end
@@ -125,18 +130,22 @@ internal static class DirectoryScripts
         return {live, lost}
         """;
 
-    /// <summary>ARGV: prefix, this process, then match key and name of each room held: a clean stop leaves nothing behind.</summary>
+    /// <summary>ARGV: prefix, this process. A clean stop leaves nothing behind: the process and every room it holds.</summary>
     public const string Unregister = Common + """
         local self = ARGV[2]
-        redis.call('DEL', p .. 'proc:' .. self)
-        redis.call('SREM', p .. 'procs', self)
-        for i = 3, #ARGV, 2 do
-          local rk = roomkey(ARGV[i], ARGV[i + 1])
+        local pk = p .. 'proc:' .. self
+        local held = redis.call('HGETALL', pk .. '#rooms')
+        for i = 1, #held, 2 do
+          local rk = held[i]
           if redis.call('HGET', rk, 'proc') == self then
+            local n, rest = string.match(held[i + 1], '^(%d+):(.*)$')
+            n = tonumber(n)
             redis.call('DEL', rk, rk .. '#seats')
-            redis.call('ZREM', p .. 'rooms:' .. ARGV[i], ARGV[i + 1])
+            redis.call('ZREM', p .. 'rooms:' .. string.sub(rest, 1, n), string.sub(rest, n + 1))
           end
         end
+        redis.call('DEL', pk, pk .. '#rooms')
+        redis.call('SREM', p .. 'procs', self)
         return 0
         """;
 }

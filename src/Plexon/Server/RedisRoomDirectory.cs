@@ -29,7 +29,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private Task? _worker;
     private string _address = "";
     private int _port;
-    private volatile string[]? _heldRooms;
     private int _liveProcesses;
     private int _lostRooms;
     private volatile bool _reachable;
@@ -119,7 +118,6 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public void Report(int clients, IReadOnlyList<DirectoryRoom> rooms)
     {
-        var held = new string[rooms.Count * 2];
         var values = new RedisValue[7 + rooms.Count * 5];
         values[0] = _prefix;
         values[1] = ProcessId;
@@ -131,14 +129,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         for (var i = 0; i < rooms.Count; i++)
         {
             var room = rooms[i];
-            (held[2 * i], held[2 * i + 1]) = (room.MatchKey, room.Name);
             values[7 + 5 * i] = room.MatchKey;
             values[8 + 5 * i] = room.Name;
             values[9 + 5 * i] = Math.Max(0, room.MaxPlayers);
             values[10 + 5 * i] = room.IsOpen ? 1 : 0;
             values[11 + 5 * i] = room.Players;
         }
-        _heldRooms = held;
         // Queued behind the requests before it, so a room closed before this report is not written back.
         Queue(0, db => db.ScriptEvaluateAsync(DirectoryScripts.Heartbeat, null, values), result =>
         {
@@ -178,21 +174,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         var redis = _redis;
         if (redis is { IsConnected: true })
         {
-            var held = _heldRooms ?? [];
-            var values = new RedisValue[2 + held.Length];
-            values[0] = _prefix;
-            values[1] = ProcessId;
-            for (var i = 0; i < held.Length; i++)
-            {
-                values[2 + i] = held[i];
-            }
             try
             {
                 // The relay has stopped: this wait holds up nothing but the process's exit, for at most the sync time-out.
-                redis.GetDatabase().ScriptEvaluate(DirectoryScripts.Unregister, null, values);
+                redis.GetDatabase().ScriptEvaluate(DirectoryScripts.Unregister, null, [_prefix, ProcessId]);
+                _log("directory: this process and its rooms are taken out of the directory");
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
+                _log($"directory: could not take this process out ({e.GetType().Name}); its entries expire in {_entryMs} ms");
             }
         }
         redis?.Dispose();
