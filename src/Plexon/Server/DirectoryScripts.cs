@@ -66,6 +66,7 @@ internal static class DirectoryScripts
         redis.call('PEXPIRE', rk, roomms)
         redis.call('ZADD', p .. 'rooms:' .. mk, redis.call('INCR', p .. 'order'), name)
         redis.call('HSET', p .. 'proc:' .. self .. '#rooms', rk, #mk .. ':' .. mk .. name)
+        redis.call('PEXPIRE', p .. 'proc:' .. self .. '#rooms', roomms)
         local ck = p .. 'creator:' .. mk
         if redis.call('GET', ck) == seat then redis.call('DEL', ck) end
         return {'created', name}
