@@ -33,14 +33,19 @@ public sealed class SharedDirectoryTests : IDisposable
     {
         var hosts = Enumerable.Range(0, processes).Select(_ => StartProcess()).ToArray();
         var clients = Enumerable.Range(0, players).Select(i => Connected(hosts[i % processes], maxPlayers: 20)).ToArray();
-
+        var seenByGame = new List<string>();
         foreach (var client in clients)
         {
+            client.ConnectedToMaster += () => seenByGame.Add("connected");
+            client.Disconnected += (cause, _) => seenByGame.Add(cause.ToString());
+            client.JoinRandomFailed += failure => seenByGame.Add(failure.ToString());
             client.JoinRandomRoom();
         }
         Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.PlayerCount == players), clients);
 
         Assert.Single(clients.Select(c => c.Room!.Name).Distinct());
+        // Followed without a word to the game: no second welcome, no disconnect, no failure but the creator's.
+        Assert.Equal([RoomFailure.NoMatchingRoom.ToString()], seenByGame);
         var holder = (string)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "proc")!;
         Assert.Contains(hosts, h => Id(h) == holder);
         Assert.Equal(players, (int)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "members"));

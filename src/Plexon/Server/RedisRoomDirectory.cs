@@ -21,8 +21,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly int _entryMs;
     private readonly int _creatorWaitMs;
     private readonly Action<string> _log;
-    private readonly Channel<Func<IDatabase, Task>> _requests =
-        Channel.CreateBounded<Func<IDatabase, Task>>(new BoundedChannelOptions(MaxQueuedRequests) { SingleReader = true });
+    private readonly Channel<Func<IDatabase?, Task>> _requests =
+        Channel.CreateBounded<Func<IDatabase?, Task>>(new BoundedChannelOptions(MaxQueuedRequests) { SingleReader = true });
     private readonly ConcurrentQueue<DirectoryResult> _results = new();
     private readonly CancellationTokenSource _stop = new();
     private ConnectionMultiplexer? _redis;
@@ -32,6 +32,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private int _liveProcesses;
     private int _lostRooms;
     private volatile bool _reachable;
+    private volatile bool _answered;
     private long _failures;
 
     /// <param name="endpoint">HOST:PORT of the Redis.</param>
@@ -59,7 +60,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Live processes the last heartbeat counted, this one included.</summary>
     public int LiveProcesses => Volatile.Read(ref _liveProcesses);
 
-    public string Describe() => _reachable
+    public string Describe() => !_answered && Interlocked.Read(ref _failures) == 0
+        ? $"directory redis {_endpoint} connecting"
+        : _reachable
         ? $"directory redis {_endpoint} up, {LiveProcesses} processes{(Volatile.Read(ref _lostRooms) > 0 ? $", {_lostRooms} room names held elsewhere" : "")}"
         : $"directory redis {_endpoint} unreachable ({Interlocked.Read(ref _failures)} failed calls), retrying";
 
@@ -190,19 +193,27 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     private void Queue(long ticket, Func<IDatabase, Task<RedisResult>> call, Func<RedisResult, DirectoryResult?>? answer)
     {
-        Func<IDatabase, Task> request = async db =>
+        Func<IDatabase?, Task> request = async db =>
         {
-            DirectoryResult? result;
-            try
+            DirectoryResult? result = new DirectoryResult(ticket, DirectoryAnswer.Unavailable);
+            // While the connection is down a call would wait out its time-out; the relay gets its answer now.
+            if (db is null || !db.Multiplexer.IsConnected)
             {
-                var reply = await call(db).ConfigureAwait(false);
-                MarkReachable(true, null);
-                result = answer?.Invoke(reply);
+                MarkReachable(false, null);
             }
-            catch (Exception e) when (e is RedisException or TimeoutException or InvalidCastException or ObjectDisposedException)
+            else
             {
-                MarkReachable(false, e);
-                result = new DirectoryResult(ticket, DirectoryAnswer.Unavailable);
+                try
+                {
+                    var reply = await call(db).ConfigureAwait(false);
+                    _answered = true;
+                    MarkReachable(true, null);
+                    result = answer?.Invoke(reply);
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException or InvalidCastException or ObjectDisposedException)
+                {
+                    MarkReachable(false, e);
+                }
             }
             if (ticket != 0 && result is { } r)
             {
@@ -228,7 +239,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         _reachable = reachable;
         _log(reachable
             ? $"directory: Redis {_endpoint} reached; this process and its rooms are registered"
-            : $"directory: Redis {_endpoint} unreachable ({e?.GetType().Name}: {LogText.Escape(e?.Message ?? "", 200)}); rooms here keep running, new rooms are matched on this process alone until it is back");
+            : $"directory: Redis {_endpoint} unreachable ({(e is null ? "not connected" : $"{e.GetType().Name}: {LogText.Escape(e.Message, 200)}")}); rooms here keep running, new rooms are matched on this process alone until it is back");
     }
 
     private async Task RunAsync()
@@ -255,7 +266,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             // Every request fails from here on, answered at once.
             await foreach (var request in _requests.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                await request(null!).ConfigureAwait(false);
+                await request(null).ConfigureAwait(false);
             }
             return;
         }
