@@ -3,8 +3,8 @@ namespace Plexon.Server;
 /// <summary>
 /// The Lua scripts of the Redis directory. Each runs whole inside Redis, so a check and the write it allows are one
 /// step for every process: two joins cannot take the last place, two creates cannot take one name.
-/// Keys: proc:ID (hash, expires), procs (set), rooms:KEY (sorted set of names, oldest first), room:KEY:NAME (hash,
-/// expires), room:KEY:NAME then "#seats" (places reserved for redirected clients, scored by their deadline),
+/// Keys: proc:ID (hash, expires), procs (set), rooms:KEY (sorted set of the open rooms with a free place, oldest
+/// first, so a join looks at those alone however many rooms are full), room:KEY:NAME (hash, expires), room:KEY:NAME then "#seats" (places reserved for redirected clients, scored by their deadline),
 /// proc:ID#rooms (the rooms a process holds, so a clean stop can remove them),
 /// creator:KEY (the client told to create a room), order and roomseq (counters).
 /// </summary>
@@ -26,9 +26,9 @@ internal static class DirectoryScripts
         for _, name in ipairs(redis.call('ZRANGE', list, 0, -1)) do
           local rk = roomkey(mk, name)
           local r = redis.call('HMGET', rk, 'proc', 'max', 'open', 'members')
-          if not r[1] then
+          if not r[1] or r[3] ~= '1' then
             redis.call('ZREM', list, name)
-          elseif r[3] == '1' then
+          else
             local proc = redis.call('HMGET', p .. 'proc:' .. r[1], 'address', 'port')
             if proc[1] then
               local seats = rk .. '#seats'
@@ -36,7 +36,7 @@ internal static class DirectoryScripts
               local max = tonumber(r[2])
               if max == 0 or tonumber(r[4]) + redis.call('ZCARD', seats) < max then
                 if r[1] == self then
-                  redis.call('HINCRBY', rk, 'members', 1)
+                  if redis.call('HINCRBY', rk, 'members', 1) >= max and max > 0 then redis.call('ZREM', list, name) end
                   return {'here', name}
                 end
                 redis.call('ZADD', seats, now + seatms, seat)
@@ -62,9 +62,10 @@ internal static class DirectoryScripts
           return {'taken'}
         end
         local rk = roomkey(mk, name)
-        redis.call('HSET', rk, 'proc', self, 'max', max, 'open', open, 'members', 1)
+        local order = redis.call('INCR', p .. 'order')
+        redis.call('HSET', rk, 'proc', self, 'max', max, 'open', open, 'members', 1, 'order', order)
         redis.call('PEXPIRE', rk, roomms)
-        redis.call('ZADD', p .. 'rooms:' .. mk, redis.call('INCR', p .. 'order'), name)
+        if open == '1' and (tonumber(max) == 0 or tonumber(max) > 1) then redis.call('ZADD', p .. 'rooms:' .. mk, order, name) end
         redis.call('HSET', p .. 'proc:' .. self .. '#rooms', rk, #mk .. ':' .. mk .. name)
         redis.call('PEXPIRE', p .. 'proc:' .. self .. '#rooms', roomms)
         local ck = p .. 'creator:' .. mk
@@ -78,14 +79,19 @@ internal static class DirectoryScripts
         local seats = rk .. '#seats'
         redis.call('ZREMRANGEBYSCORE', seats, '-inf', nowms())
         if redis.call('ZREM', seats, ARGV[4]) == 0 or redis.call('EXISTS', rk) == 0 then return 0 end
-        redis.call('HINCRBY', rk, 'members', 1)
+        local max = tonumber(redis.call('HGET', rk, 'max'))
+        if redis.call('HINCRBY', rk, 'members', 1) >= max and max > 0 then redis.call('ZREM', p .. 'rooms:' .. ARGV[2], ARGV[3]) end
         return 1
         """;
 
     /// <summary>ARGV: prefix, match key, name.</summary>
     public const string Leave = Common + """
         local rk = roomkey(ARGV[2], ARGV[3])
-        if redis.call('EXISTS', rk) == 1 and tonumber(redis.call('HGET', rk, 'members')) > 0 then redis.call('HINCRBY', rk, 'members', -1) end
+        local r = redis.call('HMGET', rk, 'members', 'max', 'open', 'order')
+        if not r[1] or tonumber(r[1]) <= 0 then return 0 end
+        local members = redis.call('HINCRBY', rk, 'members', -1)
+        -- A place is free again: the room is back among those a join looks at.
+        if r[3] == '1' and (tonumber(r[2]) == 0 or members < tonumber(r[2])) then redis.call('ZADD', p .. 'rooms:' .. ARGV[2], r[4], ARGV[3]) end
         return 0
         """;
 
@@ -117,8 +123,10 @@ internal static class DirectoryScripts
           local rk = roomkey(mk, name)
           local owner = redis.call('HGET', rk, 'proc')
           if not owner then
-            redis.call('HSET', rk, 'proc', self, 'max', ARGV[i + 2], 'open', ARGV[i + 3], 'members', ARGV[i + 4])
-            redis.call('ZADD', p .. 'rooms:' .. mk, redis.call('INCR', p .. 'order'), name)
+            local order = redis.call('INCR', p .. 'order')
+            local max, open, members = tonumber(ARGV[i + 2]), ARGV[i + 3], tonumber(ARGV[i + 4])
+            redis.call('HSET', rk, 'proc', self, 'max', max, 'open', open, 'members', members, 'order', order)
+            if open == '1' and (max == 0 or members < max) then redis.call('ZADD', p .. 'rooms:' .. mk, order, name) end
             redis.call('HSET', pk .. '#rooms', rk, #mk .. ':' .. mk .. name)
             owner = self
           end
