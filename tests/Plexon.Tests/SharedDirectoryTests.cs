@@ -78,6 +78,34 @@ public sealed class SharedDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void AFullRoom_IsPassedOver_UntilAPlaceFrees()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var a = Connected(first, 2);
+        var b = Connected(second, 2);
+        a.JoinRandomRoom();
+        Loopback.Pump(() => a.InRoom, a);
+        b.JoinRandomRoom();
+        Loopback.Pump(() => b.InRoom && a.Room!.PlayerCount == 2, a, b);
+        var full = a.Room!.Name;
+
+        var c = Connected(second, 2);
+        c.JoinRandomRoom();
+        Loopback.Pump(() => c.InRoom, a, b, c);
+        Assert.NotEqual(full, c.Room!.Name);
+
+        b.LeaveRoom();
+        Loopback.Pump(() => b.State == ClientState.ConnectedToMaster && a.Room!.PlayerCount == 1
+            && (int)_redis.Database.HashGet(RoomKey(full), "members") == 1, a, b, c);
+        // The oldest room with a place comes first.
+        var d = Connected(second, 2);
+        d.JoinRandomRoom();
+        Loopback.Pump(() => d.InRoom, a, b, c, d);
+        Assert.Equal(full, d.Room!.Name);
+    }
+
+    [Fact]
     public void OneName_AskedOnTwoProcessesAtOnce_IsCreatedOnce()
     {
         var a = Connected(StartProcess(), 0);
