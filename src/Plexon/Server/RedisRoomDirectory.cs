@@ -210,9 +210,14 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                     MarkReachable(true, null);
                     result = answer?.Invoke(reply);
                 }
-                catch (Exception e) when (e is RedisException or TimeoutException or InvalidCastException or ObjectDisposedException)
+                catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
                 {
                     MarkReachable(false, e);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // An answer this code did not expect: the client still gets one, so no join waits for ever.
+                    _log($"directory: an answer could not be read: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
                 }
             }
             if (ticket != 0 && result is { } r)
