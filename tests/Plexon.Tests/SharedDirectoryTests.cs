@@ -194,6 +194,22 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.Contains(newcomer.Room!.Name, new[] { room, late.Room!.Name });
     }
 
+    [Fact]
+    public void ARedisThatNeverAnswers_LeavesTheProcessServingItsOwnRooms()
+    {
+        var host = Loopback.StartServer(new ServerSettings { RedisEndpoint = $"127.0.0.1:{Loopback.FreePort()}" }, _log);
+        _hosts.Add(host);
+        var a = Connected(host, 20);
+        var b = Connected(host, 20);
+        a.JoinRandomRoom();
+        Loopback.Pump(() => a.InRoom, a, b);
+        b.JoinRandomRoom();
+        Loopback.Pump(() => b.InRoom && a.Room!.PlayerCount == 2, a, b);
+        Assert.Equal(a.Room!.Name, b.Room!.Name);
+        Assert.StartsWith("directory redis 127.0.0.1:", host.Directory.Describe());
+        Assert.EndsWith("retrying", host.Directory.Describe());
+    }
+
     private ServerHost StartProcess()
     {
         var host = Loopback.StartServer(new ServerSettings { RedisEndpoint = _redis.Endpoint, DirectoryEntryMs = 1500 }, _log);
