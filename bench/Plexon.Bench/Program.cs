@@ -6,9 +6,14 @@ using Plexon.Bench;
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --threads N --seconds 10 --grace 0.5 --capacity-step 5]
 // (--threads: client threads, by default two fewer than the cores, at most 8)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
+// The join through a shared directory on Redis: dotnet run -c Release --project bench/Plexon.Bench -- directory [--players 400]
 if (args.Length > 0 && args[0] == "soak")
 {
     return SoakBench.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == DirectoryJoinBench.Mode)
+{
+    return DirectoryJoinBench.Run(args[1..]);
 }
 if (args.Length > 0 && args[0] == SoakServer.Mode)
 {

@@ -31,6 +31,9 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     private long _nextTick;
     private ServerHost? _embedded;
     private bool _inService;
+    // A room found on another process: after the next welcome the client takes the seat kept there, still joining.
+    private (string Room, long Seat)? _redirect;
+    private int _redirects;
 
     public PlexonClient() : this(new PlexonClientOptions())
     {
@@ -429,6 +432,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             MessageType.CreateRoomFailed => OnJoinFailed(ref reader, random: false),
             MessageType.Challenge => OnChallenge(ref reader),
             MessageType.Welcome => OnWelcome(),
+            MessageType.Redirect => OnRedirect(ref reader),
             _ => false,
         };
         if (!ok)
@@ -443,7 +447,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             return false;
         }
-        if (State == ClientState.Connecting)
+        if (State == ClientState.Connecting || _redirect is not null)
         {
             _send.Clear();
             _send.WriteByte((byte)MessageType.ChallengeAnswer);
@@ -455,6 +459,16 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
 
     private bool OnWelcome()
     {
+        if (_redirect is { } redirect)
+        {
+            _redirect = null;
+            _send.Clear();
+            _send.WriteByte((byte)MessageType.JoinRoom);
+            _send.WriteString(redirect.Room);
+            _send.WriteInt64(redirect.Seat);
+            SendNow();
+            return true;
+        }
         if (State == ClientState.Connecting)
         {
             State = ClientState.ConnectedToMaster;
@@ -462,6 +476,39 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// The room is on another process: the client connects there and takes the seat kept for it. The game sees only
+    /// the join it asked for; a failure there comes as <see cref="JoinRandomFailed"/> or as a disconnect.
+    /// </summary>
+    private bool OnRedirect(ref PlexonReader reader)
+    {
+        if (!reader.TryReadString(out var host) || !reader.TryReadVarUInt(out var port) || !reader.TryReadString(out var room)
+            || !reader.TryReadInt64(out var seat) || !reader.IsAtEnd || port is 0 or > 65535)
+        {
+            return false;
+        }
+        if (State != ClientState.JoiningRoom || _settings is null)
+        {
+            return true;
+        }
+        // A server that keeps sending the client on is not followed for ever.
+        if (++_redirects > MaxRedirects)
+        {
+            Report($"Plexon: sent on more than {MaxRedirects} times without a room; giving up");
+            State = ClientState.ConnectedToMaster;
+            Raise(JoinRandomFailed, RoomFailure.NoMatchingRoom);
+            return true;
+        }
+        Report($"Plexon: room '{room}' is on {host}:{port}; joining it there");
+        _settings = new ConnectionSettings { ServerAddress = host, Port = (int)port, ApplicationId = _settings.ApplicationId };
+        _redirect = (room, seat);
+        _connectPending = true;
+        return true;
+    }
+
+    /// <summary>Redirects followed for one join before the client gives up.</summary>
+    internal const int MaxRedirects = 3;
 
     private bool OnViewData(ref PlexonReader reader)
     {
@@ -591,6 +638,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             return true;
         }
+        _redirects = 0;
         _room = new Room(name, (int)maxPlayers, isOpen, actor, actors);
         _firstViewId = firstViewId;
         _viewIdCount = viewIdCount;
@@ -622,6 +670,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             return true;
         }
         State = ClientState.ConnectedToMaster;
+        _redirects = 0;
         Raise(random ? JoinRandomFailed : CreateRoomFailed, (RoomFailure)failure);
         return true;
     }
@@ -746,6 +795,8 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
 
     private void EndSession(DisconnectCause cause, string message)
     {
+        _redirect = null;
+        _redirects = 0;
         var wasInRoom = _room is not null;
         DestroyAllViews();
         _room = null;

@@ -70,6 +70,9 @@ try
     using (host)
     {
         Log($"accepting application id(s) {string.Join(", ", options.Server.ApplicationIds)}; Ctrl+C stops");
+        Log(options.Server.RedisEndpoint is null
+            ? "room directory: this process alone"
+            : $"room directory: shared on Redis {options.Server.RedisEndpoint}, clients sent here at {host!.PublicAddress}:{host.Port}");
         host!.Run(stop.Token);
     }
     return 0;

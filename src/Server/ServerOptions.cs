@@ -34,6 +34,11 @@ internal sealed class ServerOptions
           --log-queue-lines N          lines waiting for a slow log; the excess is dropped and counted (default 4096)
           --refusal-log-lines N        lines a second about refused connections; the rest are counted (default 5)
           --status-interval S          seconds between status lines, 0 for none (default 5)
+          --redis HOST:PORT            share one room directory with the other server processes on this Redis
+                                       (default: none; this process alone serves its rooms)
+          --public-address ADDR        where other processes send clients for this one's rooms
+                                       (default: the bind address; 127.0.0.1 when binding 0.0.0.0)
+          --directory-expiry MS        a process or room without a heartbeat leaves the directory after this (default 3000)
           --no-rooms                   web endpoints only
           --no-web                     rooms only
 
@@ -95,6 +100,8 @@ internal sealed class ServerOptions
         int maxOutgoing = defaults.MaxOutgoingBytesPerPeer, maxOpenCalls = defaults.MaxOpenCallsPerView;
         int logQueueLines = defaults.LogQueueLines, refusalLogLines = defaults.RefusalLogLinesPerSecond;
         var appIds = new List<string>();
+        string? redis = null, publicAddress = null;
+        int directoryExpiry = defaults.DirectoryEntryMs;
         var webDefaults = new WebSettings();
         string webBind = webDefaults.BindAddress, statsDb = webDefaults.DatabasePath;
         int webPort = webDefaults.Port, maxBodyBytes = webDefaults.MaxBodyBytes;
@@ -134,6 +141,9 @@ internal sealed class ServerOptions
                 case "--max-open-calls": maxOpenCalls = Int(0); break;
                 case "--log-queue-lines": logQueueLines = Int(16); break;
                 case "--refusal-log-lines": refusalLogLines = Int(0); break;
+                case "--redis": redis = Value(); break;
+                case "--public-address": publicAddress = Value(); break;
+                case "--directory-expiry": directoryExpiry = Int(300); break;
                 case "--no-rooms": options.Rooms = false; break;
                 case "--no-web": options.WebEndpoints = false; break;
                 case "--web-port": webPort = Int(0); break;
@@ -168,6 +178,19 @@ internal sealed class ServerOptions
         if (port > 65535)
         {
             throw new FormatException("--port needs a port number up to 65535");
+        }
+        if (redis is not null)
+        {
+            var colon = redis.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(redis.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var redisPort)
+                || redisPort is < 1 or > 65535)
+            {
+                throw new FormatException($"--redis needs HOST:PORT, not '{redis}'");
+            }
+        }
+        if (publicAddress is not null && (publicAddress.Length == 0 || publicAddress.Length > 253 || publicAddress.Any(char.IsWhiteSpace)))
+        {
+            throw new FormatException($"--public-address needs a host name or IP address, not '{publicAddress}'");
         }
         if (!System.Net.IPAddress.TryParse(webBind, out _))
         {
@@ -225,6 +248,9 @@ internal sealed class ServerOptions
             MaxOpenCallsPerView = maxOpenCalls,
             LogQueueLines = logQueueLines,
             RefusalLogLinesPerSecond = refusalLogLines,
+            RedisEndpoint = redis,
+            PublicAddress = publicAddress,
+            DirectoryEntryMs = directoryExpiry,
         };
         return options;
     }

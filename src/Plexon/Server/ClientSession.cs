@@ -41,6 +41,18 @@ internal sealed class ClientSession(int connectionId, IPAddress address, string 
     public int FloodedWindows;
     public int LoggedDrops;
 
+    /// <summary>The directory request this client waits on; 0 for none. Answers to any other ticket are stale.</summary>
+    public long Ticket;
+    /// <summary>What the client asked the directory for, kept until the answer comes.</summary>
+    public MessageType Asked;
+    public string AskedName = "";
+    public int AskedMaxPlayers;
+    public bool AskedOpen;
+    /// <summary>The seat of the answer that told this client to create a room.</summary>
+    public long CreatorSeat;
+    /// <summary>A random join that asks the directory again at this time, while another client creates a room.</summary>
+    public long AskAgainAt;
+
     public long JoinWindowStart;
     public int JoinWindowCount;
 

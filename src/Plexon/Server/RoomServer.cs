@@ -7,7 +7,7 @@ namespace Plexon.Server;
 /// The master and room host: matches clients into rooms and relays their objects, views and calls. Single-threaded:
 /// every call comes from the loop that polls the transport. Relaying a message allocates nothing.
 /// </summary>
-public sealed class RoomServer : IServerTransportHandler
+public sealed partial class RoomServer : IServerTransportHandler
 {
     private readonly ServerSettings _settings;
     private readonly IServerTransport _transport;
@@ -28,9 +28,11 @@ public sealed class RoomServer : IServerTransportHandler
     private long _refusalWindow;
     private int _refusalLines;
 
-    public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null)
+    public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null,
+        IRoomDirectory? directory = null)
     {
         _settings = settings;
+        _directory = directory ?? new LocalRoomDirectory();
         _transport = transport;
         _log = log ?? (_ => { });
         _time = time ?? TimeProvider.System;
@@ -310,6 +312,7 @@ public sealed class RoomServer : IServerTransportHandler
             MessageType.Spawn => Spawn(session, message, ref reader),
             MessageType.Destroy => Destroy(session, ref reader),
             MessageType.OpenRpc => OpenRpc(session, ref reader),
+            MessageType.JoinRoom => JoinRoom(session, ref reader),
             _ => false,
         };
         if (!ok)
@@ -328,6 +331,7 @@ public sealed class RoomServer : IServerTransportHandler
         {
             ExpirePending();
             ExpireCreators();
+            ServeDirectory();
             SendQueued(checkQueues: true);
             FinishClosing();
         }
@@ -544,15 +548,27 @@ public sealed class RoomServer : IServerTransportHandler
             SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.AlreadyInRoom);
             return true;
         }
-        if (session.WaitingForRoom || !MayJoin(session, MessageType.JoinRandomFailed))
+        if (session.WaitingForRoom || session.Ticket != 0 || !MayJoin(session, MessageType.JoinRandomFailed))
         {
             return true;
         }
+        if (_directory.IsShared)
+        {
+            AskDirectory(session, MessageType.JoinRandom);
+            return true;
+        }
+        JoinRandomHere(session);
+        return true;
+    }
+
+    /// <summary>The single process's random join: a room here, else wait for the client just told to create one.</summary>
+    private void JoinRandomHere(ClientSession session)
+    {
         var room = FindOpenRoom(session.MatchKey);
         if (room is not null)
         {
             Join(session, room);
-            return true;
+            return;
         }
         // Another client was just told there is no room and is about to create one: wait for it rather than have
         // this client create a second room a moment later.
@@ -560,14 +576,13 @@ public sealed class RoomServer : IServerTransportHandler
         {
             session.WaitingForRoom = true;
             _waiting.Add(session);
-            return true;
+            return;
         }
         if (creator.Session is null)
         {
             _creators[session.MatchKey] = (session, _time.GetTimestamp());
         }
         SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
-        return true;
     }
 
     private bool CreateRoom(ClientSession session, ref PlexonReader reader)
@@ -578,6 +593,10 @@ public sealed class RoomServer : IServerTransportHandler
             return false;
         }
         StopWaiting(session);
+        if (session.Ticket != 0)
+        {
+            return true;
+        }
         if (session.Room is null && !MayJoin(session, MessageType.CreateRoomFailed))
         {
             ForgetCreator(session);
@@ -603,6 +622,18 @@ public sealed class RoomServer : IServerTransportHandler
             ForgetCreator(session);
             return true;
         }
+        if (_directory.IsShared)
+        {
+            (session.AskedName, session.AskedMaxPlayers, session.AskedOpen) = (name, (int)Math.Min(maxPlayers, int.MaxValue), isOpen);
+            AskDirectory(session, MessageType.CreateRoom);
+            return true;
+        }
+        CreateHere(session, name, (int)Math.Min(maxPlayers, int.MaxValue), isOpen);
+        return true;
+    }
+
+    private void CreateHere(ClientSession session, string name, int maxPlayers, bool isOpen)
+    {
         if (name.Length == 0)
         {
             do
@@ -611,16 +642,15 @@ public sealed class RoomServer : IServerTransportHandler
             }
             while (FindRoom(session.MatchKey, name) is not null);
         }
-        var room = new ServerRoom(name, session.MatchKey, (int)Math.Min(maxPlayers, int.MaxValue), isOpen, _settings.FirstActorNumber);
+        var room = new ServerRoom(name, session.MatchKey, maxPlayers, isOpen, _settings.FirstActorNumber);
         _rooms.Add(room);
         // Joined before anything else can fail, so a room is never left without its creator.
         if (!Join(session, room))
         {
-            return true;
+            return;
         }
         _log($"room '{room.LoggedName}' created for version '{session.LoggedGameVersion}' (limit {(room.MaxPlayers > 0 ? room.MaxPlayers : "none")}); {_rooms.Count} rooms");
         ReleaseWaiting(room.MatchKey);
-        return true;
     }
 
     private bool LeaveRoomRequest(ClientSession session, ref PlexonReader reader)
@@ -709,6 +739,7 @@ public sealed class RoomServer : IServerTransportHandler
             if (room.Members.Count == 0)
             {
                 _rooms.Remove(room);
+                DirectoryRoomClosed(room);
             }
             ForgetCreator(session);
             return false;
@@ -793,9 +824,11 @@ public sealed class RoomServer : IServerTransportHandler
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room);
+            DirectoryRoomClosed(room);
             _log($"room '{room.LoggedName}' closed (empty); {_rooms.Count} rooms");
             return;
         }
+        DirectoryPlayerLeft(room);
         _out.Clear();
         _out.WriteByte((byte)MessageType.PlayerLeft);
         _out.WriteInt32(actor);

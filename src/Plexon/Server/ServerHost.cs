@@ -34,8 +34,14 @@ public sealed class ServerHost : IDisposable
         _transport = transport;
         _logQueue = new LogQueue(log, settings.LogQueueLines);
         _log = _logQueue.Add;
-        Server = new RoomServer(settings, transport, _log);
+        Directory = settings.RedisEndpoint is null
+            ? new LocalRoomDirectory()
+            : new RedisRoomDirectory(settings.RedisEndpoint, settings.DirectoryEntryMs, settings.RandomJoinWaitMs, _log);
+        Server = new RoomServer(settings, transport, _log, directory: Directory);
     }
+
+    /// <summary>Where this process's rooms are listed: its own, or a directory shared with other processes.</summary>
+    public IRoomDirectory Directory { get; }
 
     public ServerSettings Settings { get; }
 
@@ -43,6 +49,9 @@ public sealed class ServerHost : IDisposable
     public RoomServer Server { get; }
 
     public int Port => _transport.Port;
+
+    /// <summary>Where clients from other processes are sent to reach this one.</summary>
+    public string PublicAddress => Settings.PublicAddress ?? (Settings.BindAddress == "0.0.0.0" ? "127.0.0.1" : Settings.BindAddress);
 
     public bool IsRunning => Volatile.Read(ref _stopped) == 0;
 
@@ -92,6 +101,7 @@ public sealed class ServerHost : IDisposable
         }
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(token, _stop.Token);
         _log($"Plexon server listening on {Settings.BindAddress}:{Port} (UDP)");
+        Directory.Start(PublicAddress, Port);
         var statusTicks = (long)(Settings.StatusIntervalSeconds * Stopwatch.Frequency);
         var nextStatus = Stopwatch.GetTimestamp() + statusTicks;
         var lastIn = 0L;
@@ -124,7 +134,7 @@ public sealed class ServerHost : IDisposable
                     var seconds = Settings.StatusIntervalSeconds;
                     var c = Server.Counters;
                     _log(string.Create(CultureInfo.InvariantCulture,
-                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {DroppedLogLines} log lines lost"));
+                        $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {DroppedLogLines} log lines lost; {Directory.Describe()}"));
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
@@ -150,6 +160,7 @@ public sealed class ServerHost : IDisposable
         {
             Server.Shutdown();
             _transport.Flush();
+            Directory.Dispose();
             _transport.Dispose();
             Volatile.Write(ref _stopped, 1);
             _log("Plexon server stopped");
@@ -172,6 +183,7 @@ public sealed class ServerHost : IDisposable
         Stop();
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
+            Directory.Dispose();
             _transport.Dispose();
             Volatile.Write(ref _stopped, 1);
             _logQueue.Dispose(TimeSpan.Zero);

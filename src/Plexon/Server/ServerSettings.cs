@@ -78,6 +78,15 @@ public sealed record ServerSettings
     /// <summary>Lines a second about refused or unanswered connections, which anyone can cause; the rest are counted.</summary>
     public int RefusalLogLinesPerSecond { get; init; } = 5;
 
+    /// <summary>HOST:PORT of the Redis that several server processes share as their room directory; null: this process alone.</summary>
+    public string? RedisEndpoint { get; init; }
+
+    /// <summary>The address other processes send clients to for this process's rooms; null: the bind address.</summary>
+    public string? PublicAddress { get; init; }
+
+    /// <summary>How long this process and its rooms stay in the shared directory without a heartbeat (sent three times as often).</summary>
+    public int DirectoryEntryMs { get; init; } = 3000;
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
 

@@ -1,0 +1,22 @@
+namespace Plexon.Server;
+
+/// <summary>What a shared directory answered to a request.</summary>
+public enum DirectoryAnswer
+{
+    /// <summary>A place in a room held by this process was taken.</summary>
+    JoinHere,
+    /// <summary>A place was reserved in a room another process holds: the client goes there.</summary>
+    JoinElsewhere,
+    /// <summary>No room: the client is told so and creates one.</summary>
+    NoRoom,
+    /// <summary>Another client was just told there was none and is creating one: ask again shortly.</summary>
+    Wait,
+    Created,
+    NameTaken,
+    /// <summary>The reserved place was taken.</summary>
+    Claimed,
+    /// <summary>No such reservation: it expired or never was.</summary>
+    NotClaimed,
+    /// <summary>The directory could not be reached in time.</summary>
+    Unavailable,
+}

@@ -1,0 +1,41 @@
+namespace Plexon.Server;
+
+/// <summary>The single process's directory: its own room list is the whole world, matched on the relay thread.</summary>
+public sealed class LocalRoomDirectory : IRoomDirectory
+{
+    public bool IsShared => false;
+
+    public string Describe() => "directory local";
+
+    public void Start(string publicAddress, int port)
+    {
+    }
+
+    public void RequestJoinRandom(long ticket, string matchKey) => throw new NotSupportedException();
+
+    public void RequestCreate(long ticket, string matchKey, string name, int maxPlayers, bool isOpen, long creatorSeat) => throw new NotSupportedException();
+
+    public void RequestClaim(long ticket, string matchKey, string name, long seat) => throw new NotSupportedException();
+
+    public void PlayerLeft(string matchKey, string name)
+    {
+    }
+
+    public void RoomClosed(string matchKey, string name)
+    {
+    }
+
+    public void Report(int clients, IReadOnlyList<DirectoryRoom> rooms)
+    {
+    }
+
+    public bool TryTakeResult(out DirectoryResult result)
+    {
+        result = default;
+        return false;
+    }
+
+    public void Dispose()
+    {
+    }
+}

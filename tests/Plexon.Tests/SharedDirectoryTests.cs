@@ -1,0 +1,235 @@
+using Plexon.Tests.Support;
+using StackExchange.Redis;
+
+namespace Plexon.Tests;
+
+/// <summary>Several server processes on one real Redis, over loopback: matching, limits, redirects and outages.</summary>
+public sealed class SharedDirectoryTests : IDisposable
+{
+    private const string MatchKey = "test\n1";
+
+    private readonly RedisInstance _redis = new();
+    private readonly List<ServerHost> _hosts = [];
+    private readonly List<PlexonClient> _clients = [];
+    private readonly List<string> _log = [];
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+        {
+            client.Dispose();
+        }
+        foreach (var host in _hosts)
+        {
+            host.Dispose();
+        }
+        _redis.Dispose();
+    }
+
+    [Theory]
+    [InlineData(2, 6)]
+    [InlineData(3, 9)]
+    public void RandomJoinsAtOneMoment_OnSeveralProcesses_ShareOneRoom_ThroughRedirects(int processes, int players)
+    {
+        var hosts = Enumerable.Range(0, processes).Select(_ => StartProcess()).ToArray();
+        var clients = Enumerable.Range(0, players).Select(i => Connected(hosts[i % processes], maxPlayers: 20)).ToArray();
+        var seenByGame = new List<string>();
+        foreach (var client in clients)
+        {
+            client.ConnectedToMaster += () => seenByGame.Add("connected");
+            client.Disconnected += (cause, _) => seenByGame.Add(cause.ToString());
+            client.JoinRandomFailed += failure => seenByGame.Add(failure.ToString());
+            client.JoinRandomRoom();
+        }
+        Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.PlayerCount == players), clients);
+
+        Assert.Single(clients.Select(c => c.Room!.Name).Distinct());
+        // Followed without a word to the game: no second welcome, no disconnect, no failure but the creator's.
+        Assert.Equal([RoomFailure.NoMatchingRoom.ToString()], seenByGame);
+        var holder = (string)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "proc")!;
+        Assert.Contains(hosts, h => Id(h) == holder);
+        Assert.Equal(players, (int)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "members"));
+        // Every client that asked a process other than the holder was sent on.
+        Assert.Equal(players - players / processes, Lines().Count(l => l.Contains("is sent to 127.0.0.1:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ARaceForPlaces_OnThreeProcesses_NeverPassesTheLimit()
+    {
+        var hosts = Enumerable.Range(0, 3).Select(_ => StartProcess()).ToArray();
+        var clients = Enumerable.Range(0, 24).Select(i => Connected(hosts[i % 3], maxPlayers: 4)).ToArray();
+        var mostSeen = 0;
+        foreach (var client in clients)
+        {
+            client.PlayerEntered += _ => mostSeen = Math.Max(mostSeen, client.Room!.PlayerCount);
+            client.JoinRandomRoom();
+        }
+        Loopback.Pump(() => clients.All(c => c.InRoom), clients);
+        Loopback.Pump(() => clients.GroupBy(c => c.Room!.Name).All(g => g.All(c => c.Room!.PlayerCount == g.Count())), clients);
+
+        var rooms = clients.GroupBy(c => c.Room!.Name).ToList();
+        Assert.All(rooms, room => Assert.InRange(room.Count(), 1, 4));
+        Assert.InRange(mostSeen, 2, 4);
+        Assert.True(rooms.Count <= 8, $"{rooms.Count} rooms for 24 players in rooms of 4");
+        foreach (var room in rooms)
+        {
+            Assert.Equal(room.Count(), (int)_redis.Database.HashGet(RoomKey(room.Key), "members"));
+        }
+    }
+
+    [Fact]
+    public void AFullRoom_IsPassedOver_UntilAPlaceFrees()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var a = Connected(first, 2);
+        var b = Connected(second, 2);
+        a.JoinRandomRoom();
+        Loopback.Pump(() => a.InRoom, a);
+        b.JoinRandomRoom();
+        Loopback.Pump(() => b.InRoom && a.Room!.PlayerCount == 2, a, b);
+        var full = a.Room!.Name;
+
+        var c = Connected(second, 2);
+        c.JoinRandomRoom();
+        Loopback.Pump(() => c.InRoom, a, b, c);
+        Assert.NotEqual(full, c.Room!.Name);
+
+        b.LeaveRoom();
+        Loopback.Pump(() => b.State == ClientState.ConnectedToMaster && a.Room!.PlayerCount == 1
+            && (int)_redis.Database.HashGet(RoomKey(full), "members") == 1, a, b, c);
+        // The oldest room with a place comes first.
+        var d = Connected(second, 2);
+        d.JoinRandomRoom();
+        Loopback.Pump(() => d.InRoom, a, b, c, d);
+        Assert.Equal(full, d.Room!.Name);
+    }
+
+    [Fact]
+    public void OneName_AskedOnTwoProcessesAtOnce_IsCreatedOnce()
+    {
+        var a = Connected(StartProcess(), 0);
+        var b = Connected(StartProcess(), 0);
+        var failures = new List<RoomFailure>();
+        a.CreateRoomFailed += failures.Add;
+        b.CreateRoomFailed += failures.Add;
+
+        a.CreateRoom("arena");
+        b.CreateRoom("arena");
+        Loopback.Pump(() => a.State == ClientState.InRoom ^ b.State == ClientState.InRoom && failures.Count == 1, a, b);
+        Assert.Equal(RoomFailure.NameTaken, failures[0]);
+
+        // The name is free again once the room is gone.
+        var winner = a.InRoom ? a : b;
+        var loser = a.InRoom ? b : a;
+        winner.LeaveRoom();
+        Loopback.Pump(() => winner.State == ClientState.ConnectedToMaster, a, b);
+        Loopback.Pump(() => !_redis.Database.KeyExists(RoomKey("arena")), a, b);
+        loser.CreateRoom("arena");
+        Loopback.Pump(() => loser.InRoom, a, b);
+    }
+
+    [Fact]
+    public void AProcessThatStopsCleanly_TellsItsPlayersWhy_AndLeavesNothingInTheDirectory()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var player = Connected(first, 20);
+        DisconnectCause? cause = null;
+        player.Disconnected += (c, _) => cause = c;
+        player.JoinRandomRoom();
+        Loopback.Pump(() => player.InRoom, player);
+        var room = player.Room!.Name;
+        Loopback.Pump(() => _redis.Database.KeyExists("plexon:proc:" + Id(first)), player);
+
+        first.Stop();
+        Loopback.Pump(() => cause is not null, player);
+        Assert.Equal(DisconnectCause.ServerShutdown, cause);
+        // Gone at once, well before the entries would expire.
+        var stopped = System.Diagnostics.Stopwatch.StartNew();
+        while (_redis.Database.KeyExists("plexon:proc:" + Id(first)) || _redis.Database.KeyExists(RoomKey(room)))
+        {
+            Assert.True(stopped.ElapsedMilliseconds < 500, $"the stopped process is still in the directory: {_redis.Database.KeyExists("plexon:proc:" + Id(first))} {_redis.Database.KeyExists(RoomKey(room))} {string.Join(",", _redis.Database.HashGetAll(RoomKey(room)))}");
+            Thread.Sleep(5);
+        }
+
+        // As the game does after its host quits: connect to a live process and find a room again.
+        var again = Connected(second, 20);
+        again.JoinRandomRoom();
+        Loopback.Pump(() => again.InRoom, again);
+    }
+
+    [Fact]
+    public void ARedisThatGoesAwayUnderLoad_LeavesTheRoomsRunning_AndTheProcessesRegisterAgain()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var players = Enumerable.Range(0, 4).Select(i => Connected(i % 2 == 0 ? first : second, 20)).ToArray();
+        foreach (var player in players)
+        {
+            player.JoinRandomRoom();
+        }
+        Loopback.Pump(() => players.All(p => p.InRoom && p.Room!.PlayerCount == 4), players);
+        var room = players[0].Room!.Name;
+        var calls = new List<string>();
+        var views = players.Select(p => p.Spawn("ball", default, System.Numerics.Quaternion.Identity)).ToArray();
+        players[1].ViewSpawned += v => v.RegisterRpc("Ping", call => calls.Add(call.GetString(0)));
+
+        _redis.Stop();
+        // Play goes on in the room while Redis is down, and a newcomer is matched on the process it asked.
+        views[0].Rpc("Ping", RpcTarget.Others, "during");
+        var late = Connected(first, 20);
+        late.JoinRandomRoom();
+        Loopback.Pump(() => late.InRoom && calls.Contains("during"), [.. players, late]);
+        Assert.All(_hosts, h => Assert.True(h.IsRunning));
+        Assert.Contains(Lines(), l => l.Contains("unreachable", StringComparison.Ordinal));
+
+        _redis.Start();
+        Loopback.Pump(() => _redis.Database.KeyExists(RoomKey(late.Room!.Name)) && _redis.Database.KeyExists("plexon:proc:" + Id(second)),
+            [.. players, late]);
+        // Listed again: a newcomer on either process finds the rooms there are.
+        var newcomer = Connected(second, 20);
+        newcomer.JoinRandomRoom();
+        Loopback.Pump(() => newcomer.InRoom, [.. players, late, newcomer]);
+        Assert.Contains(newcomer.Room!.Name, new[] { room, late.Room!.Name });
+    }
+
+    [Fact]
+    public void ARedisThatNeverAnswers_LeavesTheProcessServingItsOwnRooms()
+    {
+        var host = Loopback.StartServer(new ServerSettings { RedisEndpoint = $"127.0.0.1:{Loopback.FreePort()}" }, _log);
+        _hosts.Add(host);
+        var a = Connected(host, 20);
+        var b = Connected(host, 20);
+        a.JoinRandomRoom();
+        Loopback.Pump(() => a.InRoom, a, b);
+        b.JoinRandomRoom();
+        Loopback.Pump(() => b.InRoom && a.Room!.PlayerCount == 2, a, b);
+        Assert.Equal(a.Room!.Name, b.Room!.Name);
+        Assert.StartsWith("directory redis 127.0.0.1:", host.Directory.Describe());
+        Assert.EndsWith("retrying", host.Directory.Describe());
+    }
+
+    private ServerHost StartProcess()
+    {
+        var host = Loopback.StartServer(new ServerSettings { RedisEndpoint = _redis.Endpoint, DirectoryEntryMs = 1500 }, _log);
+        _hosts.Add(host);
+        return host;
+    }
+
+    private PlexonClient Connected(ServerHost host, int maxPlayers)
+    {
+        var client = Loopback.Client();
+        _clients.Add(client);
+        client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayers });
+        client.Connect(Loopback.Settings(host.Port), "1");
+        Loopback.Pump(() => client.IsConnected, client);
+        return client;
+    }
+
+    private string[] Lines() => Loopback.Lines(_log);
+
+    private static string Id(ServerHost host) => ((RedisRoomDirectory)host.Directory).ProcessId;
+
+    private static RedisKey RoomKey(string name) => $"plexon:room:{System.Text.Encoding.UTF8.GetByteCount(MatchKey)}:{MatchKey}{name}";
+}

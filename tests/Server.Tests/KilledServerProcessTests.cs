@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plexon;
+using Plexon.Server;
+using Plexon.Tests.Support;
+
+namespace Server.Tests;
+
+/// <summary>A real server process on a shared Redis, killed with SIGKILL while its room is full.</summary>
+public sealed class KilledServerProcessTests
+{
+    [Fact]
+    public void ItsPlayers_AreBackInARoom_ThroughALiveProcess_AndItsEntriesExpire()
+    {
+        using var redis = new RedisInstance();
+        var db = redis.Database;
+        using var live = Loopback.StartServer(new ServerSettings { RedisEndpoint = redis.Endpoint, DirectoryEntryMs = 1500 }, (Action<string>?)null);
+        var port = Loopback.FreePort();
+        var output = new List<string>();
+        using var doomed = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "VessaServer"),
+            ["--redis", redis.Endpoint, "--no-web", "--port", port.ToString(CultureInfo.InvariantCulture), "--app-id", "test",
+             "--directory-expiry", "1500", "--status-interval", "1", "--timeout", "2000"])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        doomed.OutputDataReceived += (_, e) => { lock (output) { output.Add(e.Data ?? ""); } };
+        doomed.BeginOutputReadLine();
+        var clients = new List<PlexonClient>();
+        try
+        {
+            Loopback.Pump(() => db.SetLength("plexon:procs") == 2 && Lines(output).Any(l => l.Contains("up, 2 processes", StringComparison.Ordinal)));
+
+            // One player creates a full-size room on the doomed process; three more, asking the live one, are sent there.
+            var creator = Loopback.Client();
+            clients.Add(creator);
+            creator.Connect(Loopback.Settings(port), "1");
+            Loopback.Pump(() => creator.IsConnected, creator);
+            creator.CreateRoom("doomed", new RoomOptions { MaxPlayers = 4 });
+            Loopback.Pump(() => creator.InRoom, creator);
+            for (var i = 0; i < 3; i++)
+            {
+                var client = Loopback.Client();
+                clients.Add(client);
+                client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+                client.ConnectedToMaster += () => client.JoinRandomRoom();
+                client.Connect(Loopback.Settings(live.Port), "1");
+            }
+            Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.PlayerCount == 4), [.. clients]);
+            Assert.All(clients, c => Assert.Equal("doomed", c.Room!.Name));
+            var roomKeys = db.Multiplexer.GetServers()[0].Keys(pattern: "plexon:room:*doomed").ToList();
+            Assert.Single(roomKeys);
+
+            // As the game does when its host goes: connect again, to the process it names, and find a room.
+            foreach (var client in clients)
+            {
+                client.ConnectedToMaster += () => client.JoinRandomRoom();
+                client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
+                client.Disconnected += (_, _) => client.Connect(Loopback.Settings(live.Port), "1");
+            }
+            var doomedId = (string)db.SetMembers("plexon:procs").Single(id => id != ((RedisRoomDirectory)live.Directory).ProcessId)!;
+            doomed.Kill();
+            var killed = Stopwatch.StartNew();
+            Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.Name != "doomed"), [.. clients]);
+            Assert.True(killed.Elapsed < TimeSpan.FromSeconds(5), $"back in a room after {killed.Elapsed}");
+            Assert.Single(clients.Select(c => c.Room!.Name).Distinct());
+
+            Loopback.Pump(() => !db.KeyExists(roomKeys[0]) && !db.KeyExists("plexon:proc:" + doomedId) && !db.KeyExists("plexon:proc:" + doomedId + "#rooms")
+                && !db.SetContains("plexon:procs", doomedId), [.. clients]);
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+            if (!doomed.HasExited)
+            {
+                var doomedId = (string)db.SetMembers("plexon:procs").Single(id => id != ((RedisRoomDirectory)live.Directory).ProcessId)!;
+            doomed.Kill();
+            }
+        }
+    }
+
+    private static string[] Lines(List<string> output)
+    {
+        lock (output)
+        {
+            return [.. output];
+        }
+    }
+}
