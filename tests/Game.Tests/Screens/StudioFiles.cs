@@ -1,6 +1,7 @@
 namespace Game.Tests.Screens;
 
 using System.Net;
+using Game.Tests.Support;
 
 /// <summary>Fixed answers by path over loopback, as the studio's server would give them; unknown paths get 404.</summary>
 public sealed class StudioFiles : IDisposable
@@ -8,25 +9,13 @@ public sealed class StudioFiles : IDisposable
     /// <summary>A 2 × 3 PNG.</summary>
     public static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAIAAAA2iEnWAAAAEElEQVR4nGP4z8AARAwoFABE0AX7pM/egAAAAABJRU5ErkJggg==");
 
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Dictionary<string, (string Type, byte[] Body)> _files = new(StringComparer.Ordinal);
 
     public StudioFiles()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            Port = Random.Shared.Next(20000, 60000);
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-            }
-        }
+        _listener = LoopbackListener.Start(out var port);
+        Port = port;
         _ = Task.Run(Serve);
     }
 

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Settings;
 using Game.Platform;
 using Game.Services;
+using Game.Tests.Screens;
 using Game.Tests.Support;
 
 public sealed class AdsServTests
@@ -89,32 +90,9 @@ public sealed class AdsServTests
     [Fact]
     public void GameUnit_LoadsItsPictureFromTheStudioServer_AndShowsOnLoaded()
     {
-        using var listener = new HttpListener();
-        var port = Random.Shared.Next(20000, 60000);
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        var asked = new List<string>();
-        _ = Task.Run(async () =>
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext c;
-                try
-                {
-                    c = await listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                lock (asked) asked.Add(c.Request.Url!.AbsolutePath);
-                c.Response.ContentType = "image/png";
-                await c.Response.OutputStream.WriteAsync(Png);
-                c.Response.Close();
-            }
-        });
+        using var studio = new StudioFiles().Add("/ads/banners/vessa-top-banner.png", "image/png", Png);
         using var game = InGenderScene();
-        AdsSdk.ServerHost = () => $"http://127.0.0.1:{port}";
+        AdsSdk.ServerHost = () => studio.Host;
         var loaded = 0;
         AdsServ.Singleton.Run();
         var view = AdsServ.Singleton.BannerView!;
@@ -124,7 +102,7 @@ public sealed class AdsServTests
         game.Host.RunFrame();
 
         Assert.Equal(1, loaded);
-        lock (asked) Assert.Equal(new[] { "/ads/banners/vessa-top-banner.png" }, asked);
+        lock (studio.Asked) Assert.Equal(new[] { "/ads/banners/vessa-top-banner.png" }, studio.Asked);
         Assert.True(view.Visible);
         Assert.Equal((1, 1), (view.Picture!.Width, view.Picture.Height));
         Assert.True(BannerDrawn(game, view));

@@ -6,27 +6,15 @@ using System.Web;
 /// <summary>An HTTP endpoint on loopback that records each form post's "data" field, one request at a time.</summary>
 public sealed class FormSink : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Task _loop;
     private int _inFlight;
 
     public FormSink(TimeSpan? delay = null)
     {
         Delay = delay ?? TimeSpan.Zero;
-        for (var attempt = 0; ; attempt++)
-        {
-            Port = Random.Shared.Next(20000, 60000);
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try
-            {
-                _listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-            }
-        }
+        _listener = LoopbackListener.Start(out var port);
+        Port = port;
         _loop = Task.Run(Serve);
     }
 
