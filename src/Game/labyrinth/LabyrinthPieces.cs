@@ -1,6 +1,7 @@
 namespace Game.Labyrinth;
 
 using Engine.Physics;
+using Game.Scenes;
 
 /// <summary>
 /// The labyrinth's parts, made in code: room pieces one cell wide with twelve doors on their four sides, the
@@ -65,16 +66,16 @@ public static class LabyrinthPieces
                 {
                     var x = (c % 2 == 0 ? -1 : 1) * (Cell / 2f - 0.1f);
                     var z = (c < 2 ? -1 : 1) * (Cell / 2f - 0.1f);
-                    Visual("post", ShapeKind.Cylinder, style.Trim, new Vector3(x, FloorY + WallHeight / 2f, z), new Vector3(0.2f, WallHeight / 2f, 0.2f), t);
+                    SceneKit.Shape("post", ShapeKind.Cylinder, style.Trim, new Vector3(x, FloorY + WallHeight / 2f, z), new Vector3(0.2f, WallHeight / 2f, 0.2f), t);
                 }
                 break;
             case 2:
                 // A lamp hanging over the middle, out of the walker's way.
-                Visual("lamp", ShapeKind.Sphere, style.Lamp, new Vector3(0, FloorY + WallHeight - 0.3f, 0), new Vector3(0.35f, 0.35f, 0.35f), t);
-                Visual("lamp_cord", ShapeKind.Cylinder, style.Trim, new Vector3(0, FloorY + WallHeight - 0.05f, 0), new Vector3(0.04f, 0.2f, 0.04f), t);
+                SceneKit.Shape("lamp", ShapeKind.Sphere, style.Lamp, new Vector3(0, FloorY + WallHeight - 0.3f, 0), new Vector3(0.35f, 0.35f, 0.35f), t);
+                SceneKit.Shape("lamp_cord", ShapeKind.Cylinder, style.Trim, new Vector3(0, FloorY + WallHeight - 0.05f, 0), new Vector3(0.04f, 0.2f, 0.04f), t);
                 break;
             default:
-                Visual("tile", ShapeKind.Box, style.Trim, new Vector3(0, FloorY + 0.005f, 0), new Vector3(1.2f, 0.01f, 1.2f), t);
+                SceneKit.Shape("tile", ShapeKind.Box, style.Trim, new Vector3(0, FloorY + 0.005f, 0), new Vector3(1.2f, 0.01f, 1.2f), t);
                 break;
         }
         return root;
@@ -99,9 +100,9 @@ public static class LabyrinthPieces
         marker.Transform.Position = new Vector3(-40f, -40f, -40f);
         var t = marker.Transform;
         var green = new Color(0.25f, 1f, 0.45f);
-        Visual("beacon_base", ShapeKind.Sphere, green, new Vector3(0, 0, 0.25f), new Vector3(0.5f, 0.5f, 0.5f), t);
-        Visual("beacon_middle", ShapeKind.Sphere, Color.Lerp(green, Color.White, 0.3f), new Vector3(0, 0, 0.8f), new Vector3(0.38f, 0.38f, 0.38f), t);
-        Visual("beacon_top", ShapeKind.Sphere, Color.Lerp(green, Color.White, 0.6f), new Vector3(0, 0, 1.25f), new Vector3(0.26f, 0.26f, 0.26f), t);
+        SceneKit.Shape("beacon_base", ShapeKind.Sphere, green, new Vector3(0, 0, 0.25f), new Vector3(0.5f, 0.5f, 0.5f), t);
+        SceneKit.Shape("beacon_middle", ShapeKind.Sphere, Color.Lerp(green, Color.White, 0.3f), new Vector3(0, 0, 0.8f), new Vector3(0.38f, 0.38f, 0.38f), t);
+        SceneKit.Shape("beacon_top", ShapeKind.Sphere, Color.Lerp(green, Color.White, 0.6f), new Vector3(0, 0, 1.25f), new Vector3(0.26f, 0.26f, 0.26f), t);
         return marker;
     }
 
@@ -117,22 +118,8 @@ public static class LabyrinthPieces
 
     private static SceneObject Solid(string name, Color color, Vector3 position, Vector3 size, Transform parent)
     {
-        var o = Visual(name, ShapeKind.Box, color, position, size, parent);
+        var o = SceneKit.Shape(name, ShapeKind.Box, color, position, size, parent);
         o.Add<BoxCollider>();
-        return o;
-    }
-
-    private static SceneObject Visual(string name, ShapeKind kind, Color color, Vector3 position, Vector3 scale, Transform parent)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, keepWorldPose: false);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.Add<ShapeRenderer>(r =>
-        {
-            r.Shape = kind;
-            r.Color = color;
-        });
         return o;
     }
 }
