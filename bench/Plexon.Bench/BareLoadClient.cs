@@ -21,7 +21,7 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
     private int _sequence;
     private volatile bool _sending;
 
-    public BareLoadClient(int port, int rate, int viewId, Random random)
+    public BareLoadClient(int port, int rate, int viewId, Random random, int index)
     {
         _interval = Stopwatch.Frequency / rate;
         _phase = random.NextInt64(_interval);
@@ -30,11 +30,12 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
         _message[5] = 1;
         _message[6] = Payload.Size;
         _manager = new LiteNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000 };
-        _manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+        _manager.StartInManualMode(new IPAddress([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]), IPAddress.IPv6Any, 0);
         _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), "bare"u8);
     }
 
     public bool Connected { get; private set; }
+
 
     public LatencyRecorder? Recorder { get; set; }
 
@@ -66,8 +67,22 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => Connected = true;
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-        Recorder?.Record(Payload.SentAt(reader.PeekRemainingBytesSpan()[PayloadOffset..]));
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var data = reader.PeekRemainingBytesSpan();
+        if (data.Length == 0 || data[0] != BareRelay.BatchType)
+        {
+            Recorder?.Record(Payload.SentAt(data[PayloadOffset..]));
+            return;
+        }
+        // The relay's frame, as Plexon's: each message behind its length (one byte: they are short).
+        for (var at = 1; at < data.Length;)
+        {
+            int length = data[at++];
+            Recorder?.Record(Payload.SentAt(data.Slice(at + PayloadOffset, length - PayloadOffset)));
+            at += length;
+        }
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
 

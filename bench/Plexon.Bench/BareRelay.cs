@@ -2,23 +2,29 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using Plexon.Protocol;
 
 namespace Plexon.Bench;
 
 /// <summary>
 /// The transport's own limit: a LiteNetLib server that forwards every message unchanged to the other members of its
-/// group of <c>groupSize</c> (by connection order), with no parsing, checks or rooms. Its loop is the server host's.
+/// group of <c>groupSize</c> (by connection order), with no parsing, checks or rooms, but batched per recipient into
+/// the same frames as Plexon's and sent on the same loop and cadence as the server host's.
 /// </summary>
 internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 {
+    public const byte BatchType = (byte)MessageType.Batch;
+
     private readonly Plexon.Transport.WaitableNetManager _manager;
     private readonly int _groupSize;
-    private readonly List<List<LiteNetPeer>> _groups = [];
-    private readonly Dictionary<int, int> _groupOf = [];
+    private readonly List<List<Member>> _groups = [];
+    private readonly Dictionary<int, Member> _members = [];
+    private readonly List<Member> _queued = [];
     private readonly Thread _thread;
     private volatile bool _running = true;
     private int _events;
     private long _forwarded;
+    private long _frames;
     private long _allocated;
     private long _busyTicks;
 
@@ -30,13 +36,17 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         {
             throw new InvalidOperationException("cannot bind the bare relay");
         }
-        _thread = new Thread(Loop) { IsBackground = true, Name = "bare relay" };
+        _thread = new Thread(Loop) { IsBackground = true, Name = ThreadName };
         _thread.Start();
     }
+
+    public const string ThreadName = "bare relay";
 
     public int Port => _manager.LocalPort;
 
     public long Forwarded => Volatile.Read(ref _forwarded);
+
+    public long Frames => Volatile.Read(ref _frames);
 
     public long LoopAllocatedBytes => Volatile.Read(ref _allocated);
 
@@ -53,6 +63,7 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             _events = 0;
             var started = Stopwatch.GetTimestamp();
             _manager.PollEvents();
+            SendQueued();
             var now = Stopwatch.GetTimestamp();
             _manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
             last = now;
@@ -74,6 +85,26 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         _manager.Stop(true);
     }
 
+    private void SendQueued()
+    {
+        foreach (var member in _queued)
+        {
+            member.Queued = false;
+            SendFrame(member);
+        }
+        _queued.Clear();
+    }
+
+    private void SendFrame(Member member)
+    {
+        if (member.Outgoing.Count > 0)
+        {
+            member.Peer.Send(member.Outgoing.Frame, DeliveryMethod.ReliableOrdered);
+            member.Outgoing.Clear();
+            _frames++;
+        }
+    }
+
     public void Dispose()
     {
         _running = false;
@@ -84,7 +115,7 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
     {
         _events++;
         var peer = request.Accept();
-        if (_groupOf.ContainsKey(peer.Id))
+        if (_members.ContainsKey(peer.Id))
         {
             return;
         }
@@ -92,22 +123,35 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         {
             _groups.Add([]);
         }
-        _groups[^1].Add(peer);
-        _groupOf[peer.Id] = _groups.Count - 1;
+        var member = new Member(peer, _groups[^1]);
+        _groups[^1].Add(member);
+        _members[peer.Id] = member;
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         _events++;
         var message = reader.PeekRemainingBytesSpan();
-        var group = _groups[_groupOf[peer.Id]];
+        var sender = _members[peer.Id];
+        var group = sender.Group;
         for (var i = 0; i < group.Count; i++)
         {
-            if (group[i] != peer)
+            var member = group[i];
+            if (member == sender)
             {
-                group[i].Send(message, DeliveryMethod.ReliableOrdered);
-                _forwarded++;
+                continue;
             }
+            if (!member.Outgoing.TryAdd(message))
+            {
+                SendFrame(member);
+                member.Outgoing.TryAdd(message);
+            }
+            if (!member.Queued)
+            {
+                member.Queued = true;
+                _queued.Add(member);
+            }
+            _forwarded++;
         }
     }
 
@@ -133,5 +177,13 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
+    }
+
+    private sealed class Member(LiteNetPeer peer, List<Member> group)
+    {
+        public LiteNetPeer Peer { get; } = peer;
+        public List<Member> Group { get; } = group;
+        public OutgoingFrame Outgoing { get; } = new();
+        public bool Queued;
     }
 }
