@@ -17,20 +17,21 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     private readonly Plexon.Transport.WaitableNetManager _manager;
     private readonly int _groupSize;
+    private readonly int _sendIntervalMs;
     private readonly List<List<Member>> _groups = [];
     private readonly Dictionary<int, Member> _members = [];
     private readonly List<Member> _queued = [];
     private readonly Thread _thread;
     private volatile bool _running = true;
-    private int _events;
     private long _forwarded;
     private long _frames;
     private long _allocated;
     private long _busyTicks;
 
-    public BareRelay(int groupSize)
+    public BareRelay(int groupSize, int sendIntervalMs)
     {
         _groupSize = groupSize;
+        _sendIntervalMs = sendIntervalMs;
         _manager = new Plexon.Transport.WaitableNetManager(this) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15000, PacketPoolSize = 100_000 };
         if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0))
         {
@@ -52,34 +53,37 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     public long LoopBusyTicks => Volatile.Read(ref _busyTicks);
 
+    /// <summary>The server host's loop: receive whenever a datagram waits, send and update at the interval.</summary>
     private void Loop()
     {
-        var last = Stopwatch.GetTimestamp();
         var start = GC.GetAllocatedBytesForCurrentThread();
-        var lastEvent = last;
-        var busyTicks = Stopwatch.Frequency * Plexon.Server.ServerHost.BusyMilliseconds / 1000;
+        var interval = Stopwatch.Frequency * _sendIntervalMs / 1000;
+        var idleWait = Stopwatch.Frequency * Plexon.Server.ServerHost.IdleWaitMilliseconds / 1000;
+        var last = Stopwatch.GetTimestamp();
+        var nextSend = last;
         while (_running)
         {
-            _events = 0;
             var started = Stopwatch.GetTimestamp();
             _manager.PollEvents();
-            SendQueued();
             var now = Stopwatch.GetTimestamp();
-            _manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
-            last = now;
-            Volatile.Write(ref _busyTicks, _busyTicks + Stopwatch.GetTimestamp() - started);
+            if (now >= nextSend)
+            {
+                SendQueued();
+                _manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
+                last = now;
+                nextSend += interval;
+                if (nextSend <= now)
+                {
+                    nextSend = now + interval;
+                }
+            }
+            now = Stopwatch.GetTimestamp();
+            Volatile.Write(ref _busyTicks, _busyTicks + now - started);
             Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - start);
-            if (_events > 0)
+            var until = _manager.ConnectedPeersCount > 0 ? nextSend : Math.Max(nextSend, now + idleWait);
+            if (until > now)
             {
-                lastEvent = now;
-            }
-            else if (now - lastEvent < busyTicks)
-            {
-                Thread.Yield();
-            }
-            else
-            {
-                _manager.WaitForData(Plexon.Server.ServerHost.IdleWaitMicroseconds);
+                _manager.WaitForData((int)((until - now) * 1_000_000 / Stopwatch.Frequency));
             }
         }
         _manager.Stop(true);
@@ -113,7 +117,6 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        _events++;
         var peer = request.Accept();
         if (_members.ContainsKey(peer.Id))
         {
@@ -130,7 +133,6 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        _events++;
         var message = reader.PeekRemainingBytesSpan();
         var sender = _members[peer.Id];
         var group = sender.Group;
@@ -155,9 +157,13 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         }
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _events++;
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+    }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => _events++;
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    {
+    }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

@@ -20,6 +20,9 @@ internal sealed class BenchConfig
     // Paced, as a game services its client once a frame, but often enough that the wait adds little to the latency.
     public int ClientFrameRate { get; private set; } = 200;
 
+    /// <summary>The server's send interval, which the bare relay keeps too.</summary>
+    public int SendIntervalMs { get; private set; } = new Plexon.Server.ServerSettings().SendIntervalMs;
+
     public int Clients => Rooms * RoomSize;
 
     public static BenchConfig Parse(string[] args)
@@ -34,6 +37,7 @@ internal sealed class BenchConfig
                 case "--room-size": config.RoomSize = (int)value; break;
                 case "--rate": config.Rates.Add((int)value); break;
                 case "--threads": config.Threads = (int)value; break;
+                case "--send-interval": config.SendIntervalMs = (int)value; break;
                 case "--client-processes": config.ClientProcesses = (int)value; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;

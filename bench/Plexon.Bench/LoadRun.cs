@@ -20,6 +20,7 @@ internal static class LoadRun
             MaxMessagesPerSecond = Math.Max(120, rate * 4),
             StatusIntervalSeconds = 0,
             DisconnectTimeoutMs = 15000,
+            SendIntervalMs = config.SendIntervalMs,
         };
         if (!ServerHost.TryStart(settings, null, out var host))
         {
@@ -45,7 +46,7 @@ internal static class LoadRun
 
     public static RunResult Bare(BenchConfig config, int rate)
     {
-        using var relay = new BareRelay(config.RoomSize);
+        using var relay = new BareRelay(config.RoomSize, config.SendIntervalMs);
         var idle = IdleCpu(BareRelay.ThreadName);
         var processes = StartClients(config, "bare", relay.Port, rate);
         var result = Measure(config, rate, "bare LiteNetLib", processes, BareRelay.ThreadName, () => relay.LoopBusyTicks,

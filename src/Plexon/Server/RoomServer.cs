@@ -322,13 +322,39 @@ public sealed class RoomServer : IServerTransportHandler
         }
     }
 
+    /// <summary>
+    /// Frames wait for <see cref="SendFrames"/> instead of going at the end of every poll: the host sends at an
+    /// interval, so what is due to a client in it goes as few datagrams as it fills.
+    /// </summary>
+    internal bool HoldFrames { get; set; }
+
+    /// <summary>Sends every client's frame gathered since the last call, and drops the clients that do not read theirs.</summary>
+    internal void SendFrames()
+    {
+        try
+        {
+            SendQueued(checkQueues: true);
+            FinishClosing();
+        }
+        catch (Exception e)
+        {
+            Counters.HandlerFaults++;
+            _queued.Clear();
+            FinishClosing();
+            SafeLog($"sending the frames failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+        }
+    }
+
     void IServerTransportHandler.OnPollCompleted()
     {
         try
         {
             ExpirePending();
             ExpireCreators();
-            SendQueued(checkQueues: true);
+            if (!HoldFrames)
+            {
+                SendQueued(checkQueues: true);
+            }
             FinishClosing();
         }
         catch (Exception e)
@@ -1020,6 +1046,11 @@ public sealed class RoomServer : IServerTransportHandler
             for (var i = 0; i < _queued.Count; i++)
             {
                 var session = _queued[i];
+                // One that has gone meanwhile may have left its connection id to a newcomer.
+                if (!_sessions.TryGetValue(session.ConnectionId, out var current) || current != session)
+                {
+                    continue;
+                }
                 var queued = _transport.QueuedBytes(session.ConnectionId);
                 if (queued > _settings.MaxOutgoingBytesPerPeer)
                 {

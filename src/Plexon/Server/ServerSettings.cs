@@ -78,6 +78,12 @@ public sealed record ServerSettings
     /// <summary>Lines a second about refused or unanswered connections, which anyone can cause; the rest are counted.</summary>
     public int RefusalLogLinesPerSecond { get; init; } = 5;
 
+    /// <summary>
+    /// Milliseconds between two sends to a client: what is due to it in between goes out together, in as few
+    /// datagrams as it fills. Costs up to this much latency (half on average); 0 sends after every receive.
+    /// </summary>
+    public int SendIntervalMs { get; init; } = 5;
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
 

@@ -71,6 +71,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         _manager.ManualUpdate(elapsedMs);
     }
 
+    /// <summary>Whether any connection is open or closing: then resends and acknowledgements are due.</summary>
+    public bool HasPeers => _manager.ConnectedPeersCount > 0 || _closedHere.Count > 0;
+
     /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
     public void WaitForTraffic(int microseconds) => _manager.WaitForData(microseconds);
 
