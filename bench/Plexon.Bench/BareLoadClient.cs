@@ -20,12 +20,14 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
     private long _last = Stopwatch.GetTimestamp();
     private int _sequence;
     private volatile bool _sending;
+    private bool _haveSequence;
+    private ushort _lastSequence;
 
     public BareLoadClient(int port, int rate, int viewId, Random random, int index)
     {
         _interval = Stopwatch.Frequency / rate;
         _phase = random.NextInt64(_interval);
-        _message[0] = 0x06;
+        _message[0] = (byte)Plexon.Protocol.MessageType.ViewValues;
         BitConverter.TryWriteBytes(_message.AsSpan(1), viewId);
         _message[5] = 1;
         _message[6] = Payload.Size;
@@ -57,7 +59,8 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
                 _nextTick = now + _interval;
             }
             Recorder?.RecordSend(Payload.Fill(_message.AsSpan(PayloadOffset), ++_sequence));
-            _manager.FirstPeer?.Send(_message, DeliveryMethod.ReliableOrdered);
+            // As a Plexon view whose every value changed each tick: superseding, so sequenced.
+            _manager.FirstPeer?.Send(_message, DeliveryMethod.Sequenced);
         }
         _manager.ManualUpdate((float)((now - _last) * 1000.0 / Stopwatch.Frequency));
         _last = now;
@@ -70,6 +73,16 @@ internal sealed class BareLoadClient : ILoadClient, ILiteNetEventListener
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
         var data = reader.PeekRemainingBytesSpan();
+        if (deliveryMethod == DeliveryMethod.Unreliable)
+        {
+            var sequence = (ushort)(data[0] | data[1] << 8);
+            if (_haveSequence && (short)(sequence - _lastSequence) <= 0)
+            {
+                return;
+            }
+            (_haveSequence, _lastSequence) = (true, sequence);
+            data = data[2..];
+        }
         if (data.Length == 0 || data[0] != BareRelay.BatchType)
         {
             Recorder?.Record(Payload.SentAt(data[PayloadOffset..]));

@@ -9,7 +9,8 @@ namespace Plexon.Bench;
 /// <summary>
 /// The transport's own limit: a LiteNetLib server that forwards every message unchanged to the other members of its
 /// group of <c>groupSize</c> (by connection order), with no parsing, checks or rooms, but batched per recipient into
-/// the same frames as Plexon's and sent on the same loop and cadence as the server host's.
+/// the same frames as Plexon's and sent on the same loop and cadence as the server host's; what a client sends
+/// as view values that supersede the earlier ones it forwards unreliable, behind a sequence number, as Plexon does.
 /// </summary>
 internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
     private readonly List<List<Member>> _groups = [];
     private readonly Dictionary<int, Member> _members = [];
     private readonly List<Member> _queued = [];
+    private readonly byte[] _scratch = new byte[2048];
     private readonly Thread _thread;
     private volatile bool _running = true;
     private long _forwarded;
@@ -101,12 +103,31 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
 
     private void SendFrame(Member member)
     {
-        if (member.Outgoing.Count > 0)
+        SendFrame(member, member.Outgoing, DeliveryMethod.ReliableOrdered);
+        SendFrame(member, member.Superseding, DeliveryMethod.Unreliable);
+    }
+
+    private void SendFrame(Member member, OutgoingFrame frame, DeliveryMethod method)
+    {
+        if (frame.Count == 0)
         {
-            member.Peer.Send(member.Outgoing.Frame, DeliveryMethod.ReliableOrdered);
-            member.Outgoing.Clear();
-            _frames++;
+            return;
         }
+        if (method == DeliveryMethod.ReliableOrdered)
+        {
+            member.Peer.Send(frame.Frame, method);
+        }
+        else
+        {
+            // As Plexon's transport: unreliable behind the connection's sequence number.
+            var sequence = ++member.Sequence;
+            _scratch[0] = (byte)sequence;
+            _scratch[1] = (byte)(sequence >> 8);
+            frame.Frame.CopyTo(_scratch.AsSpan(2));
+            member.Peer.Send(_scratch.AsSpan(0, frame.Frame.Length + 2), DeliveryMethod.Unreliable);
+        }
+        frame.Clear();
+        _frames++;
     }
 
     public void Dispose()
@@ -143,10 +164,13 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             {
                 continue;
             }
-            if (!member.Outgoing.TryAdd(message))
+            // As Plexon: view values that supersede go in the recipient's frame of such, the rest in its reliable one.
+            var superseding = message.Length > 0 && message[0] == (byte)MessageType.ViewValues;
+            var frame = superseding ? member.Superseding : member.Outgoing;
+            if (!frame.TryAdd(message))
             {
-                SendFrame(member);
-                member.Outgoing.TryAdd(message);
+                SendFrame(member, frame, superseding ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+                frame.TryAdd(message);
             }
             if (!member.Queued)
             {
@@ -190,6 +214,8 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
         public LiteNetPeer Peer { get; } = peer;
         public List<Member> Group { get; } = group;
         public OutgoingFrame Outgoing { get; } = new();
+        public OutgoingFrame Superseding { get; } = new();
         public bool Queued;
+        public ushort Sequence;
     }
 }

@@ -110,6 +110,8 @@ internal static class LoadRun
         {
             process.Send(FormattableString.Invariant($"window {start} {end} {grace}"));
         }
+        // The window here too, for the allocation trace.
+        LatencyRecorder.SetWindow(start, end, grace);
         SleepUntil(start);
         var (relayedBefore, allocatedBefore, framesBefore, gcBefore) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
         var (busyBefore, threadCpuBefore, processCpuBefore, loadBefore) = (relayBusy(), ThreadCpu.Seconds(thread), ProcessCpu(self), LoadAverage());

@@ -17,6 +17,12 @@ internal enum MessageType : byte
     /// <summary>The client returns the server's challenge: only then does it hold a place.</summary>
     ChallengeAnswer = 0x09,
 
+    /// <summary>
+    /// View data that carries every value of the view, so a later one makes it obsolete: it travels unreliable and
+    /// sequenced both ways, and the server relays it as <see cref="RelayedViewData"/>.
+    /// </summary>
+    ViewValues = 0x0A,
+
     JoinRandomFailed = 0x41,
     CreateRoomFailed = 0x42,
     JoinedRoom = 0x43,

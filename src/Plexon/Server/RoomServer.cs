@@ -202,6 +202,7 @@ public sealed class RoomServer : IServerTransportHandler
             return;
         }
         session.Outgoing.Clear();
+        session.Superseding.Clear();
         var counts = _perAddress[session.Address];
         counts = session.Admitted ? (counts.Pending, counts.Total - 1) : (counts.Pending - 1, counts.Total - 1);
         if (counts.Total == 0)
@@ -302,7 +303,8 @@ public sealed class RoomServer : IServerTransportHandler
         }
         var ok = (MessageType)type switch
         {
-            MessageType.ViewData => RelayViewData(session, message, ref reader),
+            MessageType.ViewData => RelayViewData(session, message, ref reader, superseding: false),
+            MessageType.ViewValues => RelayViewData(session, message, ref reader, superseding: true),
             MessageType.Rpc => RelayRpc(session, message, ref reader),
             MessageType.JoinRandom => JoinRandom(session, ref reader),
             MessageType.CreateRoom => CreateRoom(session, ref reader),
@@ -424,7 +426,7 @@ public sealed class RoomServer : IServerTransportHandler
         return false;
     }
 
-    private bool RelayViewData(ClientSession session, ReadOnlySpan<byte> message, ref PlexonReader reader)
+    private bool RelayViewData(ClientSession session, ReadOnlySpan<byte> message, ref PlexonReader reader, bool superseding)
     {
         if (!reader.TryReadInt32(out var viewId))
         {
@@ -446,7 +448,14 @@ public sealed class RoomServer : IServerTransportHandler
             return true;
         }
         room.ReplayBytes += room.ViewStates[viewId].Update(payload, _settings.MaxMessageBytes, _settings.MaxReplayBytesPerRoom - room.ReplayBytes);
-        SendStamped(room, session, MessageType.RelayedViewData, message);
+        if (superseding)
+        {
+            SendValuesStamped(room, session, message);
+        }
+        else
+        {
+            SendStamped(room, session, MessageType.RelayedViewData, message);
+        }
         return true;
     }
 
@@ -998,6 +1007,51 @@ public sealed class RoomServer : IServerTransportHandler
         SendToOthers(room, sender, _out.WrittenSpan);
     }
 
+    /// <summary>Values that supersede the earlier ones go in each recipient's frame of such, which may be lost.</summary>
+    private void SendValuesStamped(ServerRoom room, ClientSession sender, ReadOnlySpan<byte> message)
+    {
+        _out.Clear();
+        _out.WriteByte((byte)MessageType.RelayedViewData);
+        _out.WriteInt32(sender.Actor);
+        _out.WriteBytes(message[1..]);
+        var relayed = _out.WrittenSpan;
+        var members = room.Members;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            if (member == sender)
+            {
+                continue;
+            }
+            if (!member.Superseding.TryAdd(relayed))
+            {
+                SendSupersedingFrame(member);
+                if (!member.Superseding.TryAdd(relayed))
+                {
+                    // Too long for a datagram of its own: reliable, as any view data.
+                    Send(member, relayed);
+                    continue;
+                }
+            }
+            Counters.MessagesOut++;
+            if (!member.Queued)
+            {
+                member.Queued = true;
+                _queued.Add(member);
+            }
+        }
+    }
+
+    private void SendSupersedingFrame(ClientSession session)
+    {
+        if (session.Superseding.Count > 0)
+        {
+            _transport.SendSuperseding(session.ConnectionId, session.Superseding.Frame);
+            session.Superseding.Clear();
+            Counters.FramesOut++;
+        }
+    }
+
     private void SendToOthers(ServerRoom room, ClientSession? except, ReadOnlySpan<byte> message)
     {
         var members = room.Members;
@@ -1071,6 +1125,7 @@ public sealed class RoomServer : IServerTransportHandler
             session.Outgoing.Clear();
             Counters.FramesOut++;
         }
+        SendSupersedingFrame(session);
     }
 
     private void SendFailure(ClientSession session, MessageType type, RoomFailure failure)
