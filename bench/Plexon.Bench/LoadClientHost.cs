@@ -55,10 +55,42 @@ internal static class LoadClientHost
             clients.AddRange(chunk);
         }
         Console.WriteLine("connected");
-        ClientThreads? threads = null;
-        string? line;
-        while ((line = Console.ReadLine()) is not null)
+        // Until the load starts every client is serviced now and then, so none times out while the other
+        // processes connect and join one after the other.
+        var commands = new System.Collections.Concurrent.BlockingCollection<string>();
+        var reader = new Thread(() =>
         {
+            string? input;
+            while ((input = Console.ReadLine()) is not null)
+            {
+                commands.Add(input);
+            }
+            commands.CompleteAdding();
+        }) { IsBackground = true };
+        reader.Start();
+        var lastKeepAlive = Stopwatch.GetTimestamp();
+        void KeepAlive()
+        {
+            if (Stopwatch.GetElapsedTime(lastKeepAlive) > TimeSpan.FromMilliseconds(100))
+            {
+                foreach (var client in clients)
+                {
+                    client.Service();
+                }
+                lastKeepAlive = Stopwatch.GetTimestamp();
+            }
+        }
+        ClientThreads? threads = null;
+        while (!commands.IsCompleted)
+        {
+            if (!commands.TryTake(out var line, threads is null ? 50 : Timeout.Infinite))
+            {
+                if (threads is null)
+                {
+                    KeepAlive();
+                }
+                continue;
+            }
             var parts = line.Split(' ');
             switch (parts[0])
             {
@@ -71,7 +103,8 @@ internal static class LoadClientHost
                         while (!load.Client.InRoom)
                         {
                             load.Client.Service();
-                            if (clock.ElapsedMilliseconds > 5000)
+                            KeepAlive();
+                            if (clock.ElapsedMilliseconds > 10_000)
                             {
                                 throw new TimeoutException("a join did not complete");
                             }
