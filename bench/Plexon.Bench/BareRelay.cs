@@ -82,7 +82,7 @@ internal sealed class BareRelay : ILiteNetEventListener, IDisposable
             now = Stopwatch.GetTimestamp();
             Volatile.Write(ref _busyTicks, _busyTicks + now - started);
             Volatile.Write(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - start);
-            var until = _manager.ConnectedPeersCount > 0 ? nextSend : Math.Max(nextSend, now + idleWait);
+            var until = _manager.ConnectedPeersCount == 0 ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
             if (until > now)
             {
                 _manager.WaitForData((int)((until - now) * 1_000_000 / Stopwatch.Frequency));

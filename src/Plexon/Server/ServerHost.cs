@@ -150,7 +150,8 @@ public sealed class ServerHost : IDisposable
                 }
                 // Waits on the socket, never on a timer, so a message that arrives is handled at once rather than
                 // after the rest of a sleep; with nobody connected it waits long, so an idle server costs nothing.
-                var until = _transport.HasPeers ? nextSend : Math.Max(nextSend, now + idleWait);
+                // With no interval it sends after every receive and waits a millisecond at most, for resends.
+                var until = !_transport.HasPeers ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
                 if (statusTicks > 0)
                 {
                     until = Math.Min(until, nextStatus);
