@@ -8,14 +8,20 @@ internal sealed class BenchConfig
     public int Rooms { get; set; }
     public int RoomSize { get; private set; } = 20;
     public List<int> Rates { get; } = [];
-    // The client threads never pause: with one per core the relay's thread waits for a core a scheduler slice at a
-    // time (about 4 ms), which shows in both relays' 99th percentile. Leave it a core, and one for everything else.
-    public int Threads { get; private set; } = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+    /// <summary>Client threads in each client process.</summary>
+    public int Threads { get; private set; } = 1;
+
+    /// <summary>Client processes; 0 for one per 500 clients.</summary>
+    public int ClientProcesses { get; private set; }
     public double WarmupSeconds { get; private set; } = 3;
     public double MeasureSeconds { get; private set; } = 10;
     public double GraceSeconds { get; private set; } = 0.5;
     public int CapacityStep { get; private set; } = 5;
-    public int ClientFrameRate { get; private set; }
+    // Paced, as a game services its client once a frame, but often enough that the wait adds little to the latency.
+    public int ClientFrameRate { get; private set; } = 200;
+
+    /// <summary>The server's send interval, which the bare relay keeps too.</summary>
+    public int SendIntervalMs { get; private set; } = new Plexon.Server.ServerSettings().SendIntervalMs;
 
     public int Clients => Rooms * RoomSize;
 
@@ -31,6 +37,8 @@ internal sealed class BenchConfig
                 case "--room-size": config.RoomSize = (int)value; break;
                 case "--rate": config.Rates.Add((int)value); break;
                 case "--threads": config.Threads = (int)value; break;
+                case "--send-interval": config.SendIntervalMs = (int)value; break;
+                case "--client-processes": config.ClientProcesses = (int)value; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;
                 case "--grace": config.GraceSeconds = value; break;

@@ -35,6 +35,34 @@ internal sealed class LatencyRecorder
         Volatile.Write(ref _windowEnd, now);
     }
 
+    /// <summary>The window a parent process chose; the clock is the machine's monotonic one, shared by processes.</summary>
+    public static void SetWindow(long start, long end, long graceEnd)
+    {
+        Volatile.Write(ref _windowEnd, end);
+        Volatile.Write(ref _graceEnd, graceEnd);
+        Volatile.Write(ref _windowStart, start);
+    }
+
+    public static long[] Sum(IReadOnlyList<LatencyRecorder> recorders)
+    {
+        var sum = new long[recorders.Count == 0 ? 0 : recorders[0]._buckets.Length];
+        foreach (var recorder in recorders)
+        {
+            for (var i = 0; i < sum.Length; i++)
+            {
+                sum[i] += recorder._buckets[i];
+            }
+        }
+        return sum;
+    }
+
+    /// <summary>Counts read back from another process.</summary>
+    public void Add(int bucket, long count)
+    {
+        _buckets[bucket] += count;
+        Count += count;
+    }
+
     public static void Reset() => (_windowStart, _windowEnd, _graceEnd) = (long.MaxValue, long.MaxValue, long.MaxValue);
 
     public static bool Measuring => Stopwatch.GetTimestamp() is var now && now >= Volatile.Read(ref _windowStart) && now < Volatile.Read(ref _windowEnd);

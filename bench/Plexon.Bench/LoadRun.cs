@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using Plexon.Server;
 
 namespace Plexon.Bench;
 
-/// <summary>One measured run: set up a relay and its clients, let them warm up, measure, tear down.</summary>
+/// <summary>
+/// One measured run: a relay in this process, its clients in child processes (so the relay's cores are its own), a
+/// warm-up, a measured window, tear-down.
+/// </summary>
 internal static class LoadRun
 {
     public static RunResult Plexon(BenchConfig config, int rate)
@@ -16,129 +20,164 @@ internal static class LoadRun
             MaxMessagesPerSecond = Math.Max(120, rate * 4),
             StatusIntervalSeconds = 0,
             DisconnectTimeoutMs = 15000,
+            SendIntervalMs = config.SendIntervalMs,
         };
         if (!ServerHost.TryStart(settings, null, out var host))
         {
             throw new InvalidOperationException("cannot bind the Plexon server");
         }
         host!.StartBackground();
-        var clients = new List<PlexonLoadClient>();
-        var connection = new ConnectionSettings { ServerAddress = "127.0.0.1", Port = host.Port, ApplicationId = "bench" };
-        for (var i = 0; i < config.Clients; i++)
+        var idle = IdleCpu(ServerHost.ThreadName);
+        var processes = StartClients(config, "plexon", host.Port, rate);
+        // One process after the other, so random joins fill rooms of exactly the room size.
+        foreach (var process in processes)
         {
-            var load = new PlexonLoadClient(rate, i);
-            var client = load.Client;
-            client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = config.RoomSize });
-            client.JoinedRoom += _ => load.View = client.Spawn("bench/player", default, System.Numerics.Quaternion.Identity);
-            client.Connect(connection, "bench");
-            clients.Add(load);
+            process.Send("join");
+            process.Expect("joined");
         }
-        PumpUntil(clients, () => clients.All(c => c.Client.IsConnected), "connect");
-        // Joins one after the other, so random joins fill rooms of exactly the room size.
-        foreach (var load in clients)
-        {
-            load.Client.JoinRandomRoom();
-            var clock = Stopwatch.StartNew();
-            while (!load.Client.InRoom)
-            {
-                load.Client.Service();
-                if (clock.ElapsedMilliseconds > 5000)
-                {
-                    throw new TimeoutException("a join did not complete");
-                }
-            }
-        }
-        var result = Measure(config, rate, "Plexon", clients, () => host.LoopBusyTicks,
+        var result = Measure(config, rate, "Plexon", processes, ServerHost.ThreadName, () => host.LoopBusyTicks,
             () => host.Server.Counters.MessagesOut, () => host.LoopAllocatedBytes, () => host.Server.Counters.FramesOut);
         result.Rooms = host.Server.RoomCount;
-        foreach (var client in clients)
-        {
-            client.Dispose();
-        }
+        result.IdleCpu = idle;
+        Stop(processes);
         host.Dispose();
         return result;
     }
 
     public static RunResult Bare(BenchConfig config, int rate)
     {
-        using var relay = new BareRelay(config.RoomSize);
-        var random = new Random(1);
-        var clients = new List<BareLoadClient>();
-        for (var i = 0; i < config.Clients; i++)
-        {
-            clients.Add(new BareLoadClient(relay.Port, rate, (i % config.RoomSize + 1) * 1000 + 1, random));
-        }
-        PumpUntil(clients, () => clients.All(c => c.Connected), "connect");
-        var result = Measure(config, rate, "bare LiteNetLib", clients, () => relay.LoopBusyTicks, () => relay.Forwarded, () => relay.LoopAllocatedBytes, () => relay.Forwarded);
+        using var relay = new BareRelay(config.RoomSize, config.SendIntervalMs);
+        var idle = IdleCpu(BareRelay.ThreadName);
+        var processes = StartClients(config, "bare", relay.Port, rate);
+        var result = Measure(config, rate, "bare LiteNetLib", processes, BareRelay.ThreadName, () => relay.LoopBusyTicks,
+            () => relay.Forwarded, () => relay.LoopAllocatedBytes, () => relay.Frames);
         result.Rooms = config.Rooms;
-        foreach (var client in clients)
-        {
-            client.Dispose();
-        }
+        result.IdleCpu = idle;
+        Stop(processes);
         return result;
     }
 
-    private static RunResult Measure(BenchConfig config, int rate, string name, IReadOnlyList<ILoadClient> clients, Func<long> relayBusy,
-        Func<long> relayed, Func<long> allocated, Func<long> frames)
+    /// <summary>Cores the relay's thread uses with nobody connected, over a second.</summary>
+    private static double IdleCpu(string thread)
     {
-        LatencyRecorder.Reset();
-        var threads = new ClientThreads(clients, config.Threads, config.ClientFrameRate);
-        Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
-        var (relayedBefore, allocatedBefore, framesBefore, gcBefore) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
-        var (busyBefore, clientCpuBefore) = (relayBusy(), ClientCpu(config.Threads));
-        LatencyRecorder.OpenWindow();
+        Thread.Sleep(200);
+        var before = ThreadCpu.Seconds(thread);
         var clock = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(config.MeasureSeconds));
-        LatencyRecorder.CloseWindow(TimeSpan.FromSeconds(config.GraceSeconds));
-        var seconds = clock.Elapsed.TotalSeconds;
+        Thread.Sleep(1000);
+        return (ThreadCpu.Seconds(thread) - before) / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Whole rooms to each process, connected one process after the other so that the groups by connection order are rooms too.</summary>
+    private static List<LoadClientProcess> StartClients(BenchConfig config, string kind, int port, int rate)
+    {
+        var processes = new List<LoadClientProcess>();
+        var count = Math.Clamp(config.ClientProcesses > 0 ? config.ClientProcesses : (config.Clients + 499) / 500, 1, config.Rooms);
+        var roomsEach = (config.Rooms + count - 1) / count;
+        for (var room = 0; room < config.Rooms; room += roomsEach)
+        {
+            var rooms = Math.Min(roomsEach, config.Rooms - room);
+            var process = LoadClientProcess.Start(kind, port, room * config.RoomSize, rooms * config.RoomSize, rate, config.RoomSize,
+                config.Threads, config.ClientFrameRate);
+            process.Expect("connected");
+            processes.Add(process);
+        }
+        return processes;
+    }
+
+    private static void Stop(List<LoadClientProcess> processes)
+    {
+        foreach (var process in processes)
+        {
+            process.Dispose();
+        }
+    }
+
+    private static RunResult Measure(BenchConfig config, int rate, string name, IReadOnlyList<LoadClientProcess> processes, string thread,
+        Func<long> relayBusy, Func<long> relayed, Func<long> allocated, Func<long> frames)
+    {
+        foreach (var process in processes)
+        {
+            process.Send("start");
+            process.Expect("started");
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
+        var self = Process.GetCurrentProcess();
+        // A moment ahead, so every process has the window before it opens and counts all it sends in it.
+        var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
+        var end = start + (long)(config.MeasureSeconds * Stopwatch.Frequency);
+        var grace = end + (long)(config.GraceSeconds * Stopwatch.Frequency);
+        foreach (var process in processes)
+        {
+            process.Send(FormattableString.Invariant($"window {start} {end} {grace}"));
+        }
+        // The window here too, for the allocation trace.
+        LatencyRecorder.SetWindow(start, end, grace);
+        SleepUntil(start);
+        var (relayedBefore, allocatedBefore, framesBefore, gcBefore) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
+        var (busyBefore, threadCpuBefore, processCpuBefore, loadBefore) = (relayBusy(), ThreadCpu.Seconds(thread), ProcessCpu(self), LoadAverage());
+        SleepUntil(end);
+        var seconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
         var (relayedAfter, allocatedAfter, framesAfter, gcAfter) = (relayed(), allocated(), frames(), GC.CollectionCount(0));
-        var (busyAfter, clientCpuAfter) = (relayBusy(), ClientCpu(config.Threads));
-        Thread.Sleep(TimeSpan.FromSeconds(config.GraceSeconds));
-        threads.Stop();
-        LatencyRecorder.Reset();
+        var (busyAfter, threadCpuAfter, processCpuAfter, loadAfter) = (relayBusy(), ThreadCpu.Seconds(thread), ProcessCpu(self), LoadAverage());
+        var recorders = new List<LatencyRecorder>();
+        long sent = 0;
+        var clientCpu = 0.0;
+        foreach (var process in processes)
+        {
+            var (s, cpu, recorder) = process.ReadResult();
+            sent += s;
+            clientCpu += cpu;
+            recorders.Add(recorder);
+        }
         var relayedCount = relayedAfter - relayedBefore;
-        var offered = threads.Recorders.Sum(r => r.Sent) * (config.RoomSize - 1);
+        var offered = sent * (config.RoomSize - 1);
+        var received = recorders.Sum(r => r.Count);
         return new RunResult
         {
             Name = name,
             Rate = rate,
             Offered = offered / seconds,
-            Delivered = threads.Received / seconds,
-            DeliveredFraction = offered == 0 ? double.NaN : (double)threads.Received / offered,
+            Delivered = received / seconds,
+            DeliveredFraction = offered == 0 ? double.NaN : (double)received / offered,
             Relayed = relayedCount / seconds,
             FramesPerRelayed = relayedCount == 0 ? double.NaN : (double)(framesAfter - framesBefore) / relayedCount,
-            Median = LatencyRecorder.Percentile(threads.Recorders, 0.5, offered),
-            P99 = LatencyRecorder.Percentile(threads.Recorders, 0.99, offered),
+            Median = LatencyRecorder.Percentile(recorders, 0.5, offered),
+            P99 = LatencyRecorder.Percentile(recorders, 0.99, offered),
             BytesPerRelayed = relayedCount == 0 ? double.NaN : (double)(allocatedAfter - allocatedBefore) / relayedCount,
             Gen0 = gcAfter - gcBefore,
             RelayBusy = (double)(busyAfter - busyBefore) / Stopwatch.Frequency / seconds,
-            ClientCpu = (clientCpuAfter - clientCpuBefore) / seconds,
+            ThreadCpu = (threadCpuAfter - threadCpuBefore) / seconds,
+            ProcessCpu = (processCpuAfter - processCpuBefore) / seconds,
+            ClientCpu = clientCpu / seconds,
+            LoadAverage = (loadBefore + loadAfter) / 2,
         };
     }
 
-    private static double ClientCpu(int threads)
+    public static void SleepUntil(long timestamp)
     {
-        var total = 0.0;
-        for (var t = 0; t < threads; t++)
+        var wait = timestamp - Stopwatch.GetTimestamp();
+        if (wait > 0)
         {
-            total += ThreadCpu.Seconds($"clients {t}");
+            Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
         }
-        return total;
     }
 
-    private static void PumpUntil(IReadOnlyList<ILoadClient> clients, Func<bool> done, string what)
+    private static double ProcessCpu(Process self)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
+        self.Refresh();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>The machine's one-minute load average: how many others wanted its cores meanwhile (Linux; NaN elsewhere).</summary>
+    private static double LoadAverage()
+    {
+        try
         {
-            foreach (var client in clients)
-            {
-                client.Service();
-            }
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException($"{what} did not complete");
-            }
+            return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return double.NaN;
         }
     }
 }

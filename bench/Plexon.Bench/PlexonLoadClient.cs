@@ -24,6 +24,8 @@ internal sealed class PlexonLoadClient : ILoadClient, IViewObserver
 
     public PlexonClient Client { get; }
 
+    public bool Connected => Client.IsConnected;
+
     /// <summary>The client's own view; it starts writing at <see cref="Start"/>.</summary>
     public NetworkView? View { get; set; }
 

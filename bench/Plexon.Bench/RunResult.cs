@@ -18,7 +18,18 @@ internal sealed class RunResult
     /// <summary>Share of the measured window the relay's loop spent working rather than waiting for traffic.</summary>
     public double RelayBusy { get; init; }
 
-    /// <summary>Cores the client threads used in the measured window (Linux only).</summary>
+    /// <summary>Cores the relay's thread used (CPU time over wall time; Linux only).</summary>
+    public double ThreadCpu { get; init; }
+
+    /// <summary>Cores the relay's whole process used: its thread, the log thread, the collector.</summary>
+    public double ProcessCpu { get; init; }
+
+    /// <summary>Cores the relay's thread used before anyone connected.</summary>
+    public double IdleCpu { get; set; }
+
+    public double LoadAverage { get; init; }
+
+    /// <summary>Cores the client processes used in the measured window.</summary>
     public double ClientCpu { get; init; }
 
     /// <summary>Carried what was offered, in time: the relay is not saturated.</summary>

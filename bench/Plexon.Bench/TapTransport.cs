@@ -24,6 +24,10 @@ internal sealed class TapTransport(IClientTransport inner) : IClientTransport
 
     public void Send(ReadOnlySpan<byte> message) => inner.Send(message);
 
+    public void SendSuperseding(ReadOnlySpan<byte> message) => inner.SendSuperseding(message);
+
+    public bool HasSupersedingChannel => inner.HasSupersedingChannel;
+
     public void Disconnect()
     {
         Connected = false;

@@ -168,6 +168,32 @@ public sealed class NetworkView
     }
 
     /// <summary>Writes the values that changed since the last tick into <paramref name="values"/>; the mask has a bit per value written.</summary>
+    /// <summary>Sent as values that supersede the earlier ones: the next message must carry them all again.</summary>
+    internal bool SentSuperseding { get; set; }
+
+    /// <summary>The mask of every observer slot: a message with it carries every value of the view.</summary>
+    internal uint AllSlots => Math.Min(_observers.Count, Wire.MaxObserversPerView) is var count && count >= 32 ? uint.MaxValue : (1u << count) - 1;
+
+    /// <summary>Every value last written, changed or not, as one view data body; returns <see cref="AllSlots"/>.</summary>
+    internal uint WriteLastSent(PlexonWriter values)
+    {
+        uint mask = 0;
+        values.Clear();
+        var count = Math.Min(_observers.Count, Wire.MaxObserversPerView);
+        for (var slot = 0; slot < count; slot++)
+        {
+            var last = _lastSent[slot];
+            if (last is null)
+            {
+                continue;
+            }
+            mask |= 1u << slot;
+            values.WriteVarUInt((uint)_lastSentLength[slot]);
+            values.WriteBytes(last.AsSpan(0, _lastSentLength[slot]));
+        }
+        return mask;
+    }
+
     internal uint WriteChanged(PlexonWriter scratch, PlexonWriter values)
     {
         uint mask = 0;

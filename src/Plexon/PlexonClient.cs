@@ -697,16 +697,34 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
                 continue;
             }
             var mask = view.WriteChanged(_scratch, _values);
-            if (mask == 0 || State != ClientState.InRoom)
+            if (State != ClientState.InRoom)
+            {
+                continue;
+            }
+            // Every value changed: the message supersedes the earlier ones and may go unreliable. After such
+            // messages the next one, or the first quiet tick, repeats every value reliably, so that a lost or
+            // overtaken one never leaves a stale value behind.
+            var superseding = mask != 0 && mask == view.AllSlots && _transport is { HasSupersedingChannel: true };
+            if (!superseding && view.SentSuperseding)
+            {
+                mask = view.WriteLastSent(_values);
+                view.SentSuperseding = false;
+            }
+            if (mask == 0)
             {
                 continue;
             }
             _send.Clear();
-            _send.WriteByte((byte)MessageType.ViewData);
+            _send.WriteByte((byte)(superseding ? MessageType.ViewValues : MessageType.ViewData));
             _send.WriteInt32(view.Id);
             _send.WriteVarUInt(mask);
             _send.WriteBytes(_values.WrittenSpan);
-            if (!SendNow())
+            if (superseding && _send.Length <= _options.MaxMessageBytes)
+            {
+                _transport?.SendSuperseding(_send.WrittenSpan);
+                view.SentSuperseding = true;
+            }
+            else if (!SendNow())
             {
                 Report($"Plexon: view {view.Id} wrote {_send.Length} bytes, over the message limit; not sent");
             }

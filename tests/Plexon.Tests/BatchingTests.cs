@@ -43,6 +43,34 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void HeldFrames_GatherWhatSeveralPollsReceive_AndLeaveOnlyAtTheSendInterval()
+    {
+        var (rig, _, views, watcher) = Room(senders: 2);
+        using var _ = rig;
+        rig.Server.HoldFrames = true;
+        var framesBefore = rig.Server.Counters.FramesOut;
+
+        views[0].Rpc("Say", RpcTarget.Others, "a1");
+        rig.Round();
+        views[1].Rpc("Say", RpcTarget.Others, "b1");
+        views[0].Rpc("Say", RpcTarget.Others, "a2");
+        rig.Run(3);
+        Assert.Empty(watcher.Calls);
+        Assert.Equal(framesBefore, rig.Server.Counters.FramesOut);
+
+        rig.Server.SendFrames();
+        rig.Run(2);
+        Assert.Equal(
+        [
+            $"Say(\"a1\") on {views[0].Id} from 1",
+            $"Say(\"b1\") on {views[1].Id} from 2",
+            $"Say(\"a2\") on {views[0].Id} from 1",
+        ], watcher.Calls);
+        // One frame to each of the three members, however many polls the messages came in.
+        Assert.Equal(3, rig.Server.Counters.FramesOut - framesBefore);
+    }
+
+    [Fact]
     public void ForgedCallOnAnotherActorsView_InTheSameFrame_IsDroppedAndTheOwnersCallStillArrives()
     {
         var (rig, senders, views, watcher) = Room(senders: 2);

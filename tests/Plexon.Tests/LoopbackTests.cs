@@ -117,4 +117,50 @@ public sealed class LoopbackTests
 
         Assert.True(a.InRoom && b.InRoom);
     }
+
+    [Fact]
+    public void ViewValuesThatAllChange_GoUnreliable_AndTheLastIsRepeatedReliablyForThePresentAndForAJoiner()
+    {
+        using var host = Loopback.StartServer();
+        using var a = Loopback.Client();
+        using var b = Loopback.Client();
+        var settings = Loopback.Settings(host.Port);
+        Loopback.JoinAnyRoom(a, settings);
+        Loopback.JoinAnyRoom(b, settings, a);
+        var pose = new TextObserver { Value = "pose 0" };
+        var wings = new TextObserver { Value = "wings 0" };
+        var view = a.Spawn("p", Vector3.Zero, Quaternion.Identity);
+        view.Observe(pose);
+        view.Observe(wings);
+        var seenPose = new TextObserver();
+        var seenWings = new TextObserver();
+        Loopback.Pump(() => b.Views.Count == 1, a, b);
+        b.Views.Single().Observe(seenPose);
+        b.Views.Single().Observe(seenWings);
+
+        // Both values change at every tick (superseding), then only one does (a part), then none.
+        for (var i = 1; i <= 3; i++)
+        {
+            (pose.Value, wings.Value) = ($"pose {i}", $"wings {i}");
+            Loopback.Pump(() => seenPose.Received.Contains(pose.Value), a, b);
+        }
+        pose.Value = "pose 4";
+        Loopback.Pump(() => seenPose.Received.Contains("pose 4"), a, b);
+        // The part went with every value, so a lost or overtaken unreliable one leaves nothing stale behind.
+        Assert.Equal("wings 3", seenWings.Received[^1]);
+        using var c = Loopback.Client();
+        var joinedPose = new TextObserver();
+        var joinedWings = new TextObserver();
+        c.ViewSpawned += copy =>
+        {
+            copy.Observe(joinedPose);
+            copy.Observe(joinedWings);
+        };
+        Loopback.JoinAnyRoom(c, settings, a, b);
+        Loopback.Pump(() => joinedPose.Received.Count > 0, a, b, c);
+
+        Assert.Equal(["pose 4"], joinedPose.Received);
+        Assert.Equal(["wings 3"], joinedWings.Received);
+        Assert.Equal("pose 4", seenPose.Received[^1]);
+    }
 }

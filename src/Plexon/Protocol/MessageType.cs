@@ -20,6 +20,12 @@ internal enum MessageType : byte
     /// <summary>A client sent here by another process takes the place reserved for it: room name, seat.</summary>
     JoinRoom = 0x0A,
 
+    /// <summary>
+    /// View data that carries every value of the view, so a later one makes it obsolete: it travels unreliable and
+    /// sequenced both ways, and the server relays it as <see cref="RelayedViewData"/>.
+    /// </summary>
+    ViewValues = 0x0B,
+
     JoinRandomFailed = 0x41,
     CreateRoomFailed = 0x42,
     JoinedRoom = 0x43,

@@ -26,6 +26,9 @@ internal sealed class ClientSession(int connectionId, IPAddress address, string 
     public long ConnectedAt;
 
     public OutgoingFrame Outgoing { get; } = new();
+
+    /// <summary>View values bound for the client that a later one makes obsolete: sent unreliable, beside <see cref="Outgoing"/>.</summary>
+    public OutgoingFrame Superseding { get; } = new();
     public bool Queued;
 
     public ServerRoom? Room;

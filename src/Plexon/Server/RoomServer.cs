@@ -204,6 +204,7 @@ public sealed partial class RoomServer : IServerTransportHandler
             return;
         }
         session.Outgoing.Clear();
+        session.Superseding.Clear();
         var counts = _perAddress[session.Address];
         counts = session.Admitted ? (counts.Pending, counts.Total - 1) : (counts.Pending - 1, counts.Total - 1);
         if (counts.Total == 0)
@@ -304,7 +305,8 @@ public sealed partial class RoomServer : IServerTransportHandler
         }
         var ok = (MessageType)type switch
         {
-            MessageType.ViewData => RelayViewData(session, message, ref reader),
+            MessageType.ViewData => RelayViewData(session, message, ref reader, superseding: false),
+            MessageType.ViewValues => RelayViewData(session, message, ref reader, superseding: true),
             MessageType.Rpc => RelayRpc(session, message, ref reader),
             MessageType.JoinRandom => JoinRandom(session, ref reader),
             MessageType.CreateRoom => CreateRoom(session, ref reader),
@@ -325,6 +327,29 @@ public sealed partial class RoomServer : IServerTransportHandler
         }
     }
 
+    /// <summary>
+    /// Frames wait for <see cref="SendFrames"/> instead of going at the end of every poll: the host sends at an
+    /// interval, so what is due to a client in it goes as few datagrams as it fills.
+    /// </summary>
+    internal bool HoldFrames { get; set; }
+
+    /// <summary>Sends every client's frame gathered since the last call, and drops the clients that do not read theirs.</summary>
+    internal void SendFrames()
+    {
+        try
+        {
+            SendQueued(checkQueues: true);
+            FinishClosing();
+        }
+        catch (Exception e)
+        {
+            Counters.HandlerFaults++;
+            _queued.Clear();
+            FinishClosing();
+            SafeLog($"sending the frames failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
+        }
+    }
+
     void IServerTransportHandler.OnPollCompleted()
     {
         try
@@ -332,7 +357,10 @@ public sealed partial class RoomServer : IServerTransportHandler
             ExpirePending();
             ExpireCreators();
             ServeDirectory();
-            SendQueued(checkQueues: true);
+            if (!HoldFrames)
+            {
+                SendQueued(checkQueues: true);
+            }
             FinishClosing();
         }
         catch (Exception e)
@@ -402,7 +430,7 @@ public sealed partial class RoomServer : IServerTransportHandler
         return false;
     }
 
-    private bool RelayViewData(ClientSession session, ReadOnlySpan<byte> message, ref PlexonReader reader)
+    private bool RelayViewData(ClientSession session, ReadOnlySpan<byte> message, ref PlexonReader reader, bool superseding)
     {
         if (!reader.TryReadInt32(out var viewId))
         {
@@ -424,7 +452,14 @@ public sealed partial class RoomServer : IServerTransportHandler
             return true;
         }
         room.ReplayBytes += room.ViewStates[viewId].Update(payload, _settings.MaxMessageBytes, _settings.MaxReplayBytesPerRoom - room.ReplayBytes);
-        SendStamped(room, session, MessageType.RelayedViewData, message);
+        if (superseding)
+        {
+            SendValuesStamped(room, session, message);
+        }
+        else
+        {
+            SendStamped(room, session, MessageType.RelayedViewData, message);
+        }
         return true;
     }
 
@@ -1005,6 +1040,51 @@ public sealed partial class RoomServer : IServerTransportHandler
         SendToOthers(room, sender, _out.WrittenSpan);
     }
 
+    /// <summary>Values that supersede the earlier ones go in each recipient's frame of such, which may be lost.</summary>
+    private void SendValuesStamped(ServerRoom room, ClientSession sender, ReadOnlySpan<byte> message)
+    {
+        _out.Clear();
+        _out.WriteByte((byte)MessageType.RelayedViewData);
+        _out.WriteInt32(sender.Actor);
+        _out.WriteBytes(message[1..]);
+        var relayed = _out.WrittenSpan;
+        var members = room.Members;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            if (member == sender)
+            {
+                continue;
+            }
+            if (!member.Superseding.TryAdd(relayed))
+            {
+                SendSupersedingFrame(member);
+                if (!member.Superseding.TryAdd(relayed))
+                {
+                    // Too long for a datagram of its own: reliable, as any view data.
+                    Send(member, relayed);
+                    continue;
+                }
+            }
+            Counters.MessagesOut++;
+            if (!member.Queued)
+            {
+                member.Queued = true;
+                _queued.Add(member);
+            }
+        }
+    }
+
+    private void SendSupersedingFrame(ClientSession session)
+    {
+        if (session.Superseding.Count > 0)
+        {
+            _transport.SendSuperseding(session.ConnectionId, session.Superseding.Frame);
+            session.Superseding.Clear();
+            Counters.FramesOut++;
+        }
+    }
+
     private void SendToOthers(ServerRoom room, ClientSession? except, ReadOnlySpan<byte> message)
     {
         var members = room.Members;
@@ -1053,6 +1133,11 @@ public sealed partial class RoomServer : IServerTransportHandler
             for (var i = 0; i < _queued.Count; i++)
             {
                 var session = _queued[i];
+                // One that has gone meanwhile may have left its connection id to a newcomer.
+                if (!_sessions.TryGetValue(session.ConnectionId, out var current) || current != session)
+                {
+                    continue;
+                }
                 var queued = _transport.QueuedBytes(session.ConnectionId);
                 if (queued > _settings.MaxOutgoingBytesPerPeer)
                 {
@@ -1073,6 +1158,7 @@ public sealed partial class RoomServer : IServerTransportHandler
             session.Outgoing.Clear();
             Counters.FramesOut++;
         }
+        SendSupersedingFrame(session);
     }
 
     private void SendFailure(ClientSession session, MessageType type, RoomFailure failure)

@@ -12,11 +12,14 @@ namespace Plexon.Server;
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
-    /// <summary>How long the loop keeps polling after the last event before it starts waiting for traffic.</summary>
-    internal const int BusyMilliseconds = 5;
+    /// <summary>
+    /// Longest wait for traffic with nobody connected: how often pending time-outs run then. With clients the loop
+    /// wakes at every send interval, as resends and acknowledgements go out then.
+    /// </summary>
+    internal const int IdleWaitMilliseconds = 100;
 
-    /// <summary>Longest wait for traffic when the server is idle: how often time-outs and resends run then.</summary>
-    internal const int IdleWaitMicroseconds = 1000;
+    /// <summary>The name of the loop's thread when it runs in the background: how benchmarks find its CPU time.</summary>
+    public const string ThreadName = "Plexon server";
 
     private readonly LiteNetServerTransport _transport;
     private readonly LogQueue _logQueue;
@@ -37,7 +40,7 @@ public sealed class ServerHost : IDisposable
         Directory = settings.RedisEndpoint is null
             ? new LocalRoomDirectory()
             : new RedisRoomDirectory(settings.RedisEndpoint, settings.DirectoryEntryMs, settings.RandomJoinWaitMs, _log);
-        Server = new RoomServer(settings, transport, _log, directory: Directory);
+        Server = new RoomServer(settings, transport, _log, directory: Directory) { HoldFrames = true };
     }
 
     /// <summary>Where this process's rooms are listed: its own, or a directory shared with other processes.</summary>
@@ -88,7 +91,7 @@ public sealed class ServerHost : IDisposable
         {
             throw new InvalidOperationException("The server is already running.");
         }
-        _thread = new Thread(() => Run(_stop.Token)) { IsBackground = true, Name = "Plexon server" };
+        _thread = new Thread(() => Run(_stop.Token)) { IsBackground = true, Name = ThreadName };
         _thread.Start();
     }
 
@@ -107,19 +110,27 @@ public sealed class ServerHost : IDisposable
         var lastIn = 0L;
         var lastOut = 0L;
         var lastDropped = 0L;
-        var lastEvent = Stopwatch.GetTimestamp();
-        var busyTicks = Stopwatch.Frequency * BusyMilliseconds / 1000;
+        var interval = Stopwatch.Frequency * Math.Max(0, Settings.SendIntervalMs) / 1000;
+        var idleWait = Stopwatch.Frequency * IdleWaitMilliseconds / 1000;
+        var nextSend = Stopwatch.GetTimestamp();
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             while (!linked.IsCancellationRequested)
             {
                 var started = Stopwatch.GetTimestamp();
-                var events = 1;
+                var sent = false;
                 try
                 {
-                    events = _transport.Poll(Server);
-                    _transport.Flush();
+                    _transport.Poll(Server);
+                    // Sends, resends, acknowledgements and time-outs at the interval, not on every receive: each
+                    // pass over the peers costs, and what is due to a peer meanwhile goes in one datagram.
+                    if (Stopwatch.GetTimestamp() >= nextSend)
+                    {
+                        Server.SendFrames();
+                        _transport.Flush();
+                        sent = true;
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -127,9 +138,18 @@ public sealed class ServerHost : IDisposable
                     Server.Counters.HandlerFaults++;
                     _log($"the transport failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}; serving on");
                 }
-                Volatile.Write(ref _loopBusyTicks, _loopBusyTicks + Stopwatch.GetTimestamp() - started);
+                var now = Stopwatch.GetTimestamp();
+                if (sent)
+                {
+                    nextSend += interval;
+                    if (nextSend <= now)
+                    {
+                        nextSend = now + interval;
+                    }
+                }
+                Volatile.Write(ref _loopBusyTicks, _loopBusyTicks + now - started);
                 Volatile.Write(ref _loopAllocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
-                if (statusTicks > 0 && Stopwatch.GetTimestamp() >= nextStatus)
+                if (statusTicks > 0 && now >= nextStatus)
                 {
                     var seconds = Settings.StatusIntervalSeconds;
                     var c = Server.Counters;
@@ -138,21 +158,18 @@ public sealed class ServerHost : IDisposable
                     (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
                     nextStatus += statusTicks;
                 }
-                // Right after traffic the loop keeps polling: a woken thread may wait for a core that busy threads
-                // hold. Once idle it waits on the socket, not on a timer, so a message that arrives then is handled
-                // at once rather than after the rest of a sleep (a millisecond here, a timer tick on Windows).
-                var now = Stopwatch.GetTimestamp();
-                if (events > 0)
+                // Waits on the socket, never on a timer, so a message that arrives is handled at once rather than
+                // after the rest of a sleep; with nobody connected it waits long, so an idle server costs nothing.
+                // With no interval it sends after every receive and waits a millisecond at most, for resends.
+                var until = !_transport.HasPeers ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
+                if (statusTicks > 0)
                 {
-                    lastEvent = now;
+                    until = Math.Min(until, nextStatus);
                 }
-                else if (now - lastEvent < busyTicks)
+                var wait = until - now;
+                if (wait > 0)
                 {
-                    Thread.Yield();
-                }
-                else
-                {
-                    _transport.WaitForTraffic(IdleWaitMicroseconds);
+                    _transport.WaitForTraffic((int)Math.Min(wait * 1_000_000 / Stopwatch.Frequency, int.MaxValue));
                 }
             }
         }

@@ -87,6 +87,12 @@ public sealed record ServerSettings
     /// <summary>How long this process and its rooms stay in the shared directory without a heartbeat (sent three times as often).</summary>
     public int DirectoryEntryMs { get; init; } = 3000;
 
+    /// <summary>
+    /// Milliseconds between two sends to a client: what is due to it in between goes out together, in as few
+    /// datagrams as it fills. Costs up to this much latency (half on average); 0 sends after every receive.
+    /// </summary>
+    public int SendIntervalMs { get; init; } = 5;
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
 

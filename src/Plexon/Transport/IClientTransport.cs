@@ -11,6 +11,12 @@ public interface IClientTransport : IDisposable
 
     void Send(ReadOnlySpan<byte> message);
 
+    /// <summary>A message a later one makes obsolete: it may be lost or dropped behind a newer one; reliable unless the transport has better.</summary>
+    void SendSuperseding(ReadOnlySpan<byte> message) => Send(message);
+
+    /// <summary>Whether <see cref="SendSuperseding"/> is cheaper than <see cref="Send"/>: only then are view values sent so.</summary>
+    bool HasSupersedingChannel => false;
+
     /// <summary>Closes the connection at once; no event follows.</summary>
     void Disconnect();
 

@@ -5,6 +5,9 @@ public interface IServerTransport : IDisposable
 {
     void Send(int connectionId, ReadOnlySpan<byte> message);
 
+    /// <summary>A message a later one makes obsolete: it may be lost or dropped behind a newer one; reliable unless the transport has better.</summary>
+    void SendSuperseding(int connectionId, ReadOnlySpan<byte> message) => Send(connectionId, message);
+
     /// <summary>Closes a connection with a reason for the client; no <see cref="IServerTransportHandler.OnDisconnected"/> follows.</summary>
     void Disconnect(int connectionId, ReadOnlySpan<byte> reason);
 

@@ -16,6 +16,8 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     private IClientTransportHandler? _handler;
     private bool _connected;
     private long _lastFlush;
+    private bool _haveSequence;
+    private ushort _lastSequence;
 
     /// <param name="localAddress">The address the socket is bound to; null binds to any. Load tools give each
     /// simulated player its own loopback address, as real players come from hosts of their own.</param>
@@ -45,6 +47,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         }
         _lastFlush = Stopwatch.GetTimestamp();
         _connected = false;
+        _haveSequence = false;
         _peer = _manager.Connect(new IPEndPoint(address, port), requestData);
     }
 
@@ -53,6 +56,17 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         if (_connected)
         {
             _peer?.Send(message, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public bool HasSupersedingChannel => true;
+
+    /// <summary>Unreliable and sequenced; too long for one datagram, reliable.</summary>
+    public void SendSuperseding(ReadOnlySpan<byte> message)
+    {
+        if (_connected && _peer is not null)
+        {
+            _peer.Send(message, message.Length <= _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
         }
     }
 
@@ -162,10 +176,28 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
     {
-        if (peer == _peer)
+        if (peer != _peer)
         {
-            _handler?.OnMessage(reader.PeekRemainingBytesSpan());
+            return;
         }
+        var data = reader.PeekRemainingBytesSpan();
+        if (deliveryMethod != DeliveryMethod.Unreliable)
+        {
+            _handler?.OnMessage(data);
+            return;
+        }
+        // The server's superseding messages: one that a newer has overtaken is dropped.
+        if (data.Length < LiteNetServerTransport.SequenceBytes)
+        {
+            return;
+        }
+        var sequence = (ushort)(data[0] | data[1] << 8);
+        if (_haveSequence && !LiteNetServerTransport.IsNewer(sequence, _lastSequence))
+        {
+            return;
+        }
+        (_haveSequence, _lastSequence) = (true, sequence);
+        _handler?.OnMessage(data[LiteNetServerTransport.SequenceBytes..]);
     }
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();

@@ -11,6 +11,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private readonly WaitableNetManager _manager;
     private readonly ConnectRequest _request = new();
     private readonly HashSet<int> _closedHere = [];
+    private readonly byte[] _superseding = new byte[64 * 1024];
+    private ushort[] _sequences = new ushort[256];
     private IServerTransportHandler? _handler;
     private long _lastFlush = Stopwatch.GetTimestamp();
     private int _events;
@@ -71,6 +73,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         _manager.ManualUpdate(elapsedMs);
     }
 
+    /// <summary>Whether any connection is open or closing: then resends and acknowledgements are due.</summary>
+    public bool HasPeers => _manager.ConnectedPeersCount > 0 || _closedHere.Count > 0;
+
     /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
     public void WaitForTraffic(int microseconds) => _manager.WaitForData(microseconds);
 
@@ -81,6 +86,39 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             peer.Send(message, DeliveryMethod.ReliableOrdered);
         }
     }
+
+    /// <summary>
+    /// Unreliable, which costs no acknowledgement, resend or reliable window, behind a sequence number of the
+    /// connection's own so that the client drops one a newer has overtaken. (The library's sequenced channel
+    /// allocates on every send.) Too long for one datagram, it goes reliable.
+    /// </summary>
+    public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message)
+    {
+        if (!_manager.TryGetPeerById(connectionId, out var peer))
+        {
+            return;
+        }
+        if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        if (connectionId >= _sequences.Length)
+        {
+            Array.Resize(ref _sequences, Math.Max(connectionId + 1, _sequences.Length * 2));
+        }
+        var sequence = ++_sequences[connectionId];
+        _superseding[0] = (byte)sequence;
+        _superseding[1] = (byte)(sequence >> 8);
+        message.CopyTo(_superseding.AsSpan(SequenceBytes));
+        peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
+    }
+
+    /// <summary>Bytes in front of an unreliable message: its sequence number, little-endian.</summary>
+    internal const int SequenceBytes = 2;
+
+    /// <summary>Whether <paramref name="sequence"/> is newer than <paramref name="last"/>, the numbers coming round.</summary>
+    internal static bool IsNewer(ushort sequence, ushort last) => (short)(sequence - last) > 0;
 
     public long QueuedBytes(int connectionId) =>
         _manager.TryGetPeerById(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
@@ -129,6 +167,11 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
+        // A new connection may have an old one's id: its numbers start again.
+        if (peer.Id < _sequences.Length)
+        {
+            _sequences[peer.Id] = 0;
+        }
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
