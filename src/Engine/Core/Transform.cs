@@ -13,9 +13,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Any change to any transform moves this on: a cached world matrix is good while it has not moved.
-    private static long s_changes;
-    private long _cachedAt = -1;
+    // A change marks the transform and everything under it: the cached world matrix is good until then, so one
+    // moving object leaves every static tree and rock with the matrix it has.
+    private bool _dirty = true;
     private Matrix4x4 _cachedLocalToWorld;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -124,16 +124,39 @@ public sealed class Transform
         get
         {
             // Drawing asks for every part of deep hierarchies each frame; each matrix is built once per change.
-            var stamp = Volatile.Read(ref s_changes);
-            if (_cachedAt == stamp) return _cachedLocalToWorld;
-            var local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
+            if (!_dirty) return _cachedLocalToWorld;
+            // Scale, rotation and translation written straight in: the rows of the rotation, scaled, then the position.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+            local.Translation = _localPosition;
             _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-            _cachedAt = stamp;
+            _dirty = false;
+            MatrixBuilds++;
             return _cachedLocalToWorld;
         }
     }
+
+    /// <summary>The live view group on this transform's own object, if any.</summary>
+    internal Engine.Rendering.ViewGroup? ViewGroup { get; set; }
+
+    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
+    internal bool MayBeSeen
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                if (t.ViewGroup is { } g) return g.MayBeSeen;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>How many times this transform's world matrix has been built.</summary>
+    internal int MatrixBuilds { get; private set; }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -206,7 +229,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Changed();
+        MarkDirty();
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -230,10 +253,25 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-        Changed();
+        MarkDirty();
     }
 
-    private static void Changed() => Interlocked.Increment(ref s_changes);
+    private void Changed()
+    {
+        if (!_dirty) MarkDirty();
+    }
+
+    // A clean transform has clean ancestors (building a matrix builds its parent's first), so a dirty child's
+    // subtree is already dirty and the walk can stop there.
+    private void MarkDirty()
+    {
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c._dirty) c.MarkDirty();
+        }
+    }
 
     private static Vector3 SafeScale(Vector3 s) => new(
         s.X == 0 ? 1 : s.X,
