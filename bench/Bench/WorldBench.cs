@@ -15,11 +15,15 @@ using Plexon.Server;
 /// against a room server on loopback. Headless: the game thread's CPU and wall time and allocation per frame, with frames
 /// paced at 60 a second so that poses arrive as in play; "--remotes 0,20,50,100" measures each count in turn in one run
 /// and gives the cost of a remote player over the first step. With "--window S": frames per second of the desktop host
-/// for S seconds (with the last count of remote players).
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S]</c>
+/// for S seconds (with the last count of remote players); "--msaa off" without multisampling, "--screenshots DIR"
+/// with a picture every three seconds. With "--bare lit" or
+/// "--bare default": the same draw list replayed by a bare raylib loop, the yardstick for the window's frame rate.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S] [--msaa off] [--bare lit|default]</c>
 /// </summary>
 public static class WorldBench
 {
+    private static bool s_msaaOff;
+
     public static int Run(string[] args)
     {
         var steps = Steps(args);
@@ -45,8 +49,12 @@ public static class WorldBench
         var spawn = WorldSceneIslands.Spawn;
         using var bots = new WorldBenchBots(server.Port, new Vector3(spawn.X, WorldSceneIslands.Height(spawn.X, spawn.Y) + 2f, spawn.Y));
         var options = new EngineOptions { DataFolder = data, StartScene = "winds_replacement", Seed = 3 };
+        s_msaaOff = Text(args, "--msaa") == "off";
+        if (s_msaaOff) NoMsaa(options);
+        if (Text(args, "--screenshots") is { } pictures) Screenshots(options, pictures, window);
         try
         {
+            if (Text(args, "--bare") is { } shader) return Bare(options, bots, remotes, shader != "default", window > 0 ? window : 15);
             return window > 0 ? Window(options, bots, remotes, window) : Headless(options, bots, steps, seconds);
         }
         finally
@@ -142,6 +150,36 @@ public static class WorldBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
+    /// <summary>The world's draw list once the bots are in, replayed by <see cref="WorldBareLoop"/>.</summary>
+    private static int Bare(EngineOptions options, WorldBenchBots bots, int remotes, bool lit, int seconds)
+    {
+        var loop = new WorldBareLoop();
+        using (var host = new HeadlessHost(new WorldBenchGame(), options))
+        {
+            // As in the window run: the bots come as soon as the player is in, the count starts a second after the
+            // scene's start, and the flight goes on by game time; one frame is kept every quarter of a second.
+            var wait = Stopwatch.StartNew();
+            while (Game.World.CP_PA_W_PlayerControll.Instance is null && wait.Elapsed.TotalSeconds < 15) Step();
+            bots.Start(remotes);
+            for (var i = 0; i < 60; i++) Step();
+            for (var i = 0; i < seconds * 60; i++)
+            {
+                Step();
+                if (i % 15 == 0) loop.Add(host.Drawn);
+            }
+
+            void Step()
+            {
+                host.RunFrame(1.0 / 60);
+                Thread.Sleep(16);
+            }
+        }
+        var fps = loop.Run(options.Width, options.Height, options.Msaa, lit, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"World draw list, bare loop {options.Width} x {options.Height}: {loop.ItemsPerFrame:0} items a frame, {WorldBareLoop.Describe(fps, lit, options.Msaa)}"));
+        return double.IsNaN(fps) ? 1 : 0;
+    }
+
     private static int Window(EngineOptions options, WorldBenchBots bots, int remotes, int seconds)
     {
         var game = new WorldBenchGame(seconds);
@@ -172,7 +210,7 @@ public static class WorldBench
         }
         if (code != 0 || game.Counter is not { Frames: > 0 } counter) return code == 0 ? 1 : code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"World frame, window {options.Width} x {options.Height}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps"));
+            $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps"));
         return 0;
     }
 
@@ -191,6 +229,28 @@ public static class WorldBench
         var steps = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(p => int.TryParse(p, CultureInfo.InvariantCulture, out var v) ? Math.Max(0, v) : 0).Distinct().Order().ToArray();
         return steps.Length > 0 ? steps : [20];
+    }
+
+    // Kept out of the methods that always run, so that this benchmark also runs against an engine from before the option.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void NoMsaa(EngineOptions options) => options.Msaa = false;
+
+    /// <summary>Pictures of the window run into a folder, at the same times in every run, for comparing how it looks.</summary>
+    private static void Screenshots(EngineOptions options, string folder, int seconds)
+    {
+        Directory.CreateDirectory(folder);
+        var tour = Path.Combine(folder, "world-bench.tour");
+        var lines = new List<string>();
+        for (var t = 4; t < seconds; t += 3) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{t} screenshot world{t:00}"));
+        File.WriteAllLines(tour, lines);
+        options.Tour = tour;
+        options.ScreenshotFolder = folder;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -18,6 +18,12 @@ public sealed class Transform
     private bool _dirty = true;
     private Matrix4x4 _cachedLocalToWorld;
 
+    // Moved on by every re-parenting and every view group coming or going; groups are found again after it moves.
+    private static long s_hierarchyChanges;
+    private long _groupAt = -1;
+    private Engine.Rendering.ViewGroup? _group;
+    private Engine.Rendering.ViewGroup? _ownGroup;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -140,18 +146,36 @@ public sealed class Transform
     }
 
     /// <summary>The live view group on this transform's own object, if any.</summary>
-    internal Engine.Rendering.ViewGroup? ViewGroup { get; set; }
+    internal Engine.Rendering.ViewGroup? ViewGroup
+    {
+        get => _ownGroup;
+        set
+        {
+            _ownGroup = value;
+            Interlocked.Increment(ref s_hierarchyChanges);
+        }
+    }
 
     /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
     internal bool MayBeSeen
     {
         get
         {
-            for (var t = this; t is not null; t = t.Parent)
+            // Asked for every drawn item each frame: the nearest group is looked up again only after a re-parenting.
+            if (_groupAt != s_hierarchyChanges)
             {
-                if (t.ViewGroup is { } g) return g.MayBeSeen;
+                _group = null;
+                for (var t = this; t is not null; t = t.Parent)
+                {
+                    if (t._ownGroup is { } g)
+                    {
+                        _group = g;
+                        break;
+                    }
+                }
+                _groupAt = s_hierarchyChanges;
             }
-            return true;
+            return _group?.MayBeSeen ?? true;
         }
     }
 
@@ -229,6 +253,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
         if (keepWorldPose)
         {
@@ -253,6 +278,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
     }
 
