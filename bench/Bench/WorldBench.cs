@@ -12,18 +12,30 @@ using Plexon.Server;
 
 /// <summary>
 /// One frame of the world scene with 20 remote players smoothing and beating their wings and the local player flying,
-/// against a room server on loopback. Headless: CPU time and main-thread allocation per frame, with frames paced at
-/// 60 a second so that poses arrive as in play. With "--window S": frames per second of the desktop host for S seconds.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S]</c>
+/// against a room server on loopback. Headless: the game thread's CPU and wall time and allocation per frame, with frames
+/// paced at 60 a second so that poses arrive as in play; "--remotes 0,20,50,100" measures each count in turn in one run
+/// and gives the cost of a remote player over the first step. With "--window S": frames per second of the desktop host
+/// for S seconds (with the last count of remote players); "--msaa off" without multisampling, "--screenshots DIR"
+/// with a picture every three seconds. With "--bare lit" or
+/// "--bare default": the same draw list replayed by a bare raylib loop, the yardstick for the window's frame rate.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S] [--msaa off] [--bare lit|default]</c>
 /// </summary>
 public static class WorldBench
 {
+    private static bool s_msaaOff;
+
     public static int Run(string[] args)
     {
-        var remotes = Option(args, "--remotes", 20);
+        var steps = Steps(args);
+        var remotes = steps[^1];
         var seconds = Option(args, "--seconds", 20);
         var window = Option(args, "--window", 0);
-        var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
+        // Every bot comes from loopback: the per-address limits are opened to the bots asked for.
+        var settings = new ServerSettings
+        {
+            BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0,
+            MaxConnectionsPerAddress = remotes + 16, MaxPendingPerAddress = remotes + 8,
+        };
         if (!ServerHost.TryStart(settings, null, out var server))
         {
             Console.Error.WriteLine("The room server did not start.");
@@ -37,9 +49,13 @@ public static class WorldBench
         var spawn = WorldSceneIslands.Spawn;
         using var bots = new WorldBenchBots(server.Port, new Vector3(spawn.X, WorldSceneIslands.Height(spawn.X, spawn.Y) + 2f, spawn.Y));
         var options = new EngineOptions { DataFolder = data, StartScene = "winds_replacement", Seed = 3 };
+        s_msaaOff = Text(args, "--msaa") == "off";
+        if (s_msaaOff) NoMsaa(options);
+        if (Text(args, "--screenshots") is { } pictures) Screenshots(options, pictures, window);
         try
         {
-            return window > 0 ? Window(options, bots, remotes, window) : Headless(options, bots, remotes, seconds);
+            if (Text(args, "--bare") is { } shader) return Bare(options, bots, remotes, shader != "default", window > 0 ? window : 15);
+            return window > 0 ? Window(options, bots, remotes, window) : Headless(options, bots, steps, seconds);
         }
         finally
         {
@@ -47,57 +63,121 @@ public static class WorldBench
         }
     }
 
-    private static int Headless(EngineOptions options, WorldBenchBots bots, int remotes, int seconds)
+    private static int Headless(EngineOptions options, WorldBenchBots bots, int[] steps, int seconds)
     {
         using var host = new HeadlessHost(new WorldBenchGame(), options);
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var pace = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        // One frame, then a wait for the next sixtieth of a second: returns the frame's time and allocation.
-        (double Ms, long Bytes) Paced()
+        // One frame, then a wait for the next sixtieth of a second: returns the frame's wall and thread CPU time and allocation.
+        (double Ms, double CpuMs, long Bytes) Paced()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = ThreadCpuMs();
             var start = Stopwatch.GetTimestamp();
             host.RunFrame();
-            var result = (Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+            var result = (Stopwatch.GetElapsedTime(start).TotalMilliseconds, ThreadCpuMs() - cpu, GC.GetAllocatedBytesForCurrentThread() - before);
             next += frame;
             var wait = next - pace.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = pace.Elapsed;
             return result;
         }
 
         var ready = Stopwatch.StartNew();
         while (Game.World.CP_PA_W_PlayerControll.Instance is null && ready.Elapsed.TotalSeconds < 15) Paced();
-        bots.Start(remotes);
-        while (Copies() < remotes && ready.Elapsed.TotalSeconds < 60) Paced();
-        // Past every start, the first growth of every list and the JIT's tiers.
-        for (var i = 0; i < 600; i++) Paced();
+        var flying = false;
+        double? cpuAtFirst = null;
+        var first = 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"World frame, headless, {seconds * 60} frames at 60/s a step; load {File.ReadAllText("/proc/loadavg").Trim()}"));
+        foreach (var remotes in steps)
+        {
+            bots.Start(remotes);
+            var wait = Stopwatch.StartNew();
+            while (Copies() < remotes && wait.Elapsed.TotalSeconds < 30 + remotes) Paced();
+            // Past every start, the first growth of every list and the JIT's tiers.
+            for (var i = 0; i < (cpuAtFirst is null ? 600 : 300); i++) Paced();
 
-        using var trace = Array.IndexOf(Environment.GetCommandLineArgs(), "--trace-allocations") >= 0 ? new WorldAllocationTrace { ThreadId = CurrentThreadId() } : null;
-        if (trace is not null) trace.Enabled = true;
-        var frames = seconds * 60;
-        var times = new double[frames];
-        var gen0 = GC.CollectionCount(0);
-        var measuredAllocation = 0L;
-        for (var i = 0; i < frames; i++)
-        {
-            (times[i], var bytes) = Paced();
-            measuredAllocation += bytes;
+            using var trace = Array.IndexOf(Environment.GetCommandLineArgs(), "--trace-allocations") >= 0 ? new WorldAllocationTrace { ThreadId = CurrentThreadId() } : null;
+            if (trace is not null) trace.Enabled = true;
+            var frames = seconds * 60;
+            var times = new double[frames];
+            var cpus = new double[frames];
+            var gen0 = GC.CollectionCount(0);
+            var measuredAllocation = 0L;
+            for (var i = 0; i < frames; i++)
+            {
+                (times[i], cpus[i], var bytes) = Paced();
+                measuredAllocation += bytes;
+            }
+            if (trace is not null)
+            {
+                trace.Enabled = false;
+                trace.Print();
+            }
+            var cpuMean = cpus.Average();
+            Array.Sort(times);
+            Array.Sort(cpus);
+            flying |= Game.World.WingsManager.Instance?.IsActive == true;
+            var copies = Copies();
+            var perPlayer = cpuAtFirst is { } c0 && copies > first ? string.Create(CultureInfo.InvariantCulture, $"; {(cpuMean - c0) * 1000 / (copies - first):0.0} µs CPU per remote player over the {first}-player step") : "";
+            cpuAtFirst ??= cpuMean;
+            if (first == 0 && steps[0] == remotes) first = copies;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {copies,3} remote copies (asked {remotes}): thread CPU mean {cpuMean:0.000} ms, median {cpus[frames / 2]:0.000}, p99 {cpus[frames * 99 / 100]:0.000}; wall mean {times.Average():0.000} ms, median {times[frames / 2]:0.000}, p99 {times[frames * 99 / 100]:0.000}, max {times[^1]:0.000}; {(double)measuredAllocation / frames:0.0} B per frame, gen0 {GC.CollectionCount(0) - gen0}{perPlayer}"));
         }
-        if (trace is not null)
-        {
-            trace.Enabled = false;
-            trace.Print();
-        }
-        Array.Sort(times);
-        var flying = Game.World.WingsManager.Instance?.IsActive == true;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"World frame, headless: {Copies()} remote copies (asked {remotes}), local player flying: {flying}; {frames} frames at 60/s"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  CPU per frame: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[frames * 99 / 100]:0.000} ms, max {times[^1]:0.000} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  allocated on the game thread: {(double)measuredAllocation / frames:0.0} bytes per frame; gen0 collections in the process: {GC.CollectionCount(0) - gen0}"));
+        var registry = Engine.EngineRuntime.Current.RenderRegistry;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  shapes {registry.Shapes.Count}, renderers {registry.Renderers.Count}, scene objects {Engine.Core.SceneObject.FindComponents<Engine.Core.Component>().Count()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  local player flying: {flying}; load after {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
+    }
+
+    /// <summary>CPU time this thread has used, in milliseconds (CLOCK_THREAD_CPUTIME_ID); NaN off Linux.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        ClockGetTime(3, out var ts);
+        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The world's draw list once the bots are in, replayed by <see cref="WorldBareLoop"/>.</summary>
+    private static int Bare(EngineOptions options, WorldBenchBots bots, int remotes, bool lit, int seconds)
+    {
+        var loop = new WorldBareLoop();
+        using (var host = new HeadlessHost(new WorldBenchGame(), options))
+        {
+            // As in the window run: the bots come as soon as the player is in, the count starts a second after the
+            // scene's start, and the flight goes on by game time; one frame is kept every quarter of a second.
+            var wait = Stopwatch.StartNew();
+            while (Game.World.CP_PA_W_PlayerControll.Instance is null && wait.Elapsed.TotalSeconds < 15) Step();
+            bots.Start(remotes);
+            for (var i = 0; i < 60; i++) Step();
+            for (var i = 0; i < seconds * 60; i++)
+            {
+                Step();
+                if (i % 15 == 0) loop.Add(host.Drawn);
+            }
+
+            void Step()
+            {
+                host.RunFrame(1.0 / 60);
+                Thread.Sleep(16);
+            }
+        }
+        var fps = loop.Run(options.Width, options.Height, options.Msaa, lit, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"World draw list, bare loop {options.Width} x {options.Height}: {loop.ItemsPerFrame:0} items a frame, {WorldBareLoop.Describe(fps, lit, options.Msaa)}"));
+        return double.IsNaN(fps) ? 1 : 0;
     }
 
     private static int Window(EngineOptions options, WorldBenchBots bots, int remotes, int seconds)
@@ -130,7 +210,7 @@ public static class WorldBench
         }
         if (code != 0 || game.Counter is not { Frames: > 0 } counter) return code == 0 ? 1 : code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"World frame, window {options.Width} x {options.Height}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps"));
+            $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps"));
         return 0;
     }
 
@@ -140,6 +220,38 @@ public static class WorldBench
     private static ulong CurrentThreadId() => OperatingSystem.IsLinux() ? (ulong)GetTid() : 0;
 
     private static int Copies() => Engine.Core.SceneObject.FindComponents<Game.World.CP_PA_W_PlayerControll>().Count(c => !c.IsLocal && c.PoseReceived);
+
+    /// <summary>"--remotes 0,20,50,100": the steps in rising order, measured one after another in one run.</summary>
+    private static int[] Steps(string[] args)
+    {
+        var i = Array.IndexOf(args, "--remotes");
+        if (i < 0 || i + 1 >= args.Length) return [20];
+        var steps = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => int.TryParse(p, CultureInfo.InvariantCulture, out var v) ? Math.Max(0, v) : 0).Distinct().Order().ToArray();
+        return steps.Length > 0 ? steps : [20];
+    }
+
+    // Kept out of the methods that always run, so that this benchmark also runs against an engine from before the option.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void NoMsaa(EngineOptions options) => options.Msaa = false;
+
+    /// <summary>Pictures of the window run into a folder, at the same times in every run, for comparing how it looks.</summary>
+    private static void Screenshots(EngineOptions options, string folder, int seconds)
+    {
+        Directory.CreateDirectory(folder);
+        var tour = Path.Combine(folder, "world-bench.tour");
+        var lines = new List<string>();
+        for (var t = 4; t < seconds; t += 3) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{t} screenshot world{t:00}"));
+        File.WriteAllLines(tour, lines);
+        options.Tour = tour;
+        options.ScreenshotFolder = folder;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
 
     private static int Option(string[] args, string name, int fallback)
     {

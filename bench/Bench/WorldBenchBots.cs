@@ -19,6 +19,7 @@ public sealed class WorldBenchBots : IDisposable
     private readonly Vector3 _centre;
     private Thread? _thread;
     private volatile bool _stop;
+    private volatile int _wanted;
 
     public WorldBenchBots(int port, Vector3 centre)
     {
@@ -28,56 +29,63 @@ public sealed class WorldBenchBots : IDisposable
 
     public int InRoom { get; private set; }
 
-    /// <summary>Joins the bots one after another, so that they all land in the room that already exists.</summary>
+    /// <summary>
+    /// Brings the bots up to <paramref name="count"/> (never down), joining them one after another so that they all
+    /// land in the room that already exists.
+    /// </summary>
     public void Start(int count)
     {
-        _thread = new Thread(() => Run(count)) { IsBackground = true, Name = "world bench bots" };
+        _wanted = Math.Max(_wanted, count);
+        if (_thread is not null) return;
+        _thread = new Thread(Run) { IsBackground = true, Name = "world bench bots" };
         _thread.Start();
     }
 
-    private void Run(int count)
+    private void Run()
     {
-        for (var i = 0; i < count && !_stop; i++)
-        {
-            var bot = new PlexonClient();
-            bot.Connect(_settings, CP_PA_W_InitServer.RoomVersion);
-            bot.JoinRandomFailed += _ => bot.CreateRoom();
-            var text = new TextValue();
-            var index = i;
-            bot.JoinedRoom += _ =>
-            {
-                var view = bot.Spawn(PlayerTemplate, _centre, Quaternion.Identity);
-                view.Observe(text);
-                view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, index % 2 == 0);
-                view.Rpc("SetName", RpcTarget.AllBuffered, "Bot" + index);
-                view.Rpc("InitWingsSize", RpcTarget.AllBuffered, 0.05f + 0.03f * index);
-            };
-            var connected = false;
-            var wait = Stopwatch.StartNew();
-            while (!bot.InRoom && wait.Elapsed.TotalSeconds < 10)
-            {
-                if (!connected && bot.IsConnected)
-                {
-                    connected = true;
-                    bot.JoinRandomRoom();
-                }
-                bot.Service();
-                Thread.Sleep(2);
-            }
-            _bots.Add((bot, text));
-            InRoom++;
-        }
         var clock = Stopwatch.StartNew();
         while (!_stop)
         {
+            if (_bots.Count < _wanted) Join(_bots.Count);
             var t = (float)clock.Elapsed.TotalSeconds;
             for (var i = 0; i < _bots.Count; i++)
             {
                 _bots[i].Text.Value = Pose(i, t);
                 _bots[i].Client.Service();
             }
-            Thread.Sleep(16);
+            if (_bots.Count >= _wanted) Thread.Sleep(16);
         }
+    }
+
+    private void Join(int i)
+    {
+        var bot = new PlexonClient();
+        bot.Connect(_settings, CP_PA_W_InitServer.RoomVersion);
+        bot.JoinRandomFailed += _ => bot.CreateRoom();
+        var text = new TextValue();
+        var index = i;
+        bot.JoinedRoom += _ =>
+        {
+            var view = bot.Spawn(PlayerTemplate, _centre, Quaternion.Identity);
+            view.Observe(text);
+            view.Rpc("ApplyGenre_RPC", RpcTarget.AllBuffered, index % 2 == 0);
+            view.Rpc("SetName", RpcTarget.AllBuffered, "Bot" + index);
+            view.Rpc("InitWingsSize", RpcTarget.AllBuffered, 0.05f + 0.03f * (index % 20));
+        };
+        var connected = false;
+        var wait = Stopwatch.StartNew();
+        while (!bot.InRoom && wait.Elapsed.TotalSeconds < 10)
+        {
+            if (!connected && bot.IsConnected)
+            {
+                connected = true;
+                bot.JoinRandomRoom();
+            }
+            bot.Service();
+            Thread.Sleep(2);
+        }
+        _bots.Add((bot, text));
+        InRoom++;
     }
 
     private const string PlayerTemplate = "PlexonForAndroid/plexonPlayer";

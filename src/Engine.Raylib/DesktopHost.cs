@@ -30,6 +30,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = -1;
     private long _framesDrawn;
+    private bool _msaa;
     private IAudioBackend? _audio;
 
     public int ScreenWidth => _windowOpen ? RL.GetScreenWidth() : 0;
@@ -91,7 +92,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
             return 1;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        _msaa = options.Msaa;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, game.ProductName);
@@ -159,6 +162,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         var last = since.Elapsed.TotalSeconds;
         var minimised = false;
+        var multisample = new MultisampleGovernor(_msaa);
         while (true)
         {
             if (RL.WindowShouldClose() || _signal is not null)
@@ -180,6 +184,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
                 RL.EndDrawing();
                 RL.WaitTime(0.05);
                 last = since.Elapsed.TotalSeconds;
+                multisample.Restart();
                 continue;
             }
 
@@ -196,6 +201,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
             if (tour is { Screenshots.Count: > 0 } && !WriteScreenshots(runtime, tour.Screenshots, screenshots!)) _screenshotFailed = true;
             RL.EndDrawing();
             _framesDrawn++;
+            if (multisample.Frame(since.Elapsed.TotalSeconds, _appliedFrameRate) is { } slow)
+            {
+                runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"The window drew {slow:0.0} frames a second: multisampling is off for the rest of the run."));
+            }
 
             if (_quitRequested || runtime.QuitRequested)
             {

@@ -8,7 +8,9 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Colour times vertex colour (times texture when there is one), lit by one directional light and an ambient term
-/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space.
+/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space. The fog is worked out per
+/// vertex: linear fog is linear along a triangle except where it meets its start or end, and software GL pays for
+/// every instruction per pixel.
 /// </summary>
 internal sealed class LitShader
 {
@@ -22,16 +24,18 @@ internal sealed class LitShader
         uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matNormal;
+        uniform vec3 fogRange;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragDistance;
+        out float fragFog;
         void main()
         {
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragDistance = length((matView * (matModel * vec4(vertexPosition, 1.0))).xyz);
+            float distance = length((matView * (matModel * vec4(vertexPosition, 1.0))).xyz);
+            fragFog = fogRange.z * clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,7 +45,7 @@ internal sealed class LitShader
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragDistance;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
@@ -50,7 +54,6 @@ internal sealed class LitShader
         uniform float unlit;
         uniform float textured;
         uniform vec3 fogColor;
-        uniform vec3 fogRange;
         out vec4 finalColor;
         void main()
         {
@@ -61,8 +64,7 @@ internal sealed class LitShader
             if (surface.a < 0.004) discard;
             float lambert = max(dot(normalize(fragNormal), -lightDirection), 0.0);
             vec3 lit = mix(surface.rgb * (ambient + lightColor * lambert), surface.rgb, unlit);
-            float fog = fogRange.z * clamp((fragDistance - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), surface.a);
+            finalColor = vec4(mix(lit, fogColor, fragFog), surface.a);
         }
         """;
 

@@ -17,11 +17,18 @@ public abstract class ProceduralAnimation : Component
 
     public Animator? Animator { get; set; }
 
+    /// <summary>
+    /// Above 0: while a sphere of this radius round the object is out of every live camera's view, the pose is left
+    /// as it is (the animator's clock still runs, so the pose is right again from the first frame back in view).
+    /// </summary>
+    public float ViewRadius { get; set; }
+
     protected internal sealed override void OnFrame()
     {
         var animator = Animator ??= FindAnimator();
         if (animator is null) return;
         animator.Advance();
+        if (ViewRadius > 0f && !EngineRuntime.Current.RenderRegistry.MayBeSeen(Transform.LocalToWorld.Translation, ViewRadius)) return;
         Animate(animator, EngineRuntime.Current.Clock.FrameDuration);
     }
 

@@ -15,6 +15,9 @@ public sealed class EngineOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Hidden { get; set; }
+
+    /// <summary>4× multisampling of the window; software GL on a slow machine runs faster without it.</summary>
+    public bool Msaa { get; set; } = true;
     public int? Seed { get; set; }
     public bool ShowHelp { get; set; }
     public List<string> Errors { get; } = new();
@@ -33,6 +36,7 @@ public sealed class EngineOptions
           --tour FILE|default   play a scripted tour of timed inputs and screenshots; the game ends after its last line
           --screenshots PATH    folder for the tour's screenshots (default: ./screenshots)
           --hidden              render in a hidden window
+          --msaa on|off         smooth edges by 4x multisampling (default on; off is faster on software GL)
           --seed N              seed the random numbers
           --set NAME=VALUE      a game setting (repeatable)
           --help                show this text
@@ -75,6 +79,14 @@ public sealed class EngineOptions
                 case "--tour": o.Tour = Next(); break;
                 case "--screenshots": o.ScreenshotFolder = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--msaa":
+                    switch (Next())
+                    {
+                        case "on": o.Msaa = true; break;
+                        case "off": o.Msaa = false; break;
+                        case { } other: o.Errors.Add($"--msaa takes on or off, not '{other}'"); break;
+                    }
+                    break;
                 case "--size":
                     var s = Next();
                     if (s is not null && !TryParseSize(s, o)) o.Errors.Add($"bad size '{s}' (expected WxH)");

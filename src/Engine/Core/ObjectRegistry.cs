@@ -98,7 +98,8 @@ internal sealed class ObjectRegistry
             foreach (var c in _startBatch)
             {
                 if (c.IsRemoved || c.IsStarted) { c.Flags &= ~ComponentFlags.PendingStart; continue; }
-                if (!c.IsLive) { _pendingStart.Add(c); continue; }
+                // Parked no longer: becoming live queues it again, so a disabled one costs nothing each frame.
+                if (!c.IsLive) { c.Flags &= ~ComponentFlags.PendingStart; continue; }
                 c.Flags = (c.Flags & ~ComponentFlags.PendingStart) | ComponentFlags.Started;
                 ranAny = true;
                 _runtime.Safely(c, static x => x.OnStarted());

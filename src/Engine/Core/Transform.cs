@@ -13,10 +13,16 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Any change to any transform moves this on: a cached world matrix is good while it has not moved.
-    private static long s_changes;
-    private long _cachedAt = -1;
+    // A change marks the transform and everything under it: the cached world matrix is good until then, so one
+    // moving object leaves every static tree and rock with the matrix it has.
+    private bool _dirty = true;
     private Matrix4x4 _cachedLocalToWorld;
+
+    // Moved on by every re-parenting and every view group coming or going; groups are found again after it moves.
+    private static long s_hierarchyChanges;
+    private long _groupAt = -1;
+    private Engine.Rendering.ViewGroup? _group;
+    private Engine.Rendering.ViewGroup? _ownGroup;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -124,16 +130,57 @@ public sealed class Transform
         get
         {
             // Drawing asks for every part of deep hierarchies each frame; each matrix is built once per change.
-            var stamp = Volatile.Read(ref s_changes);
-            if (_cachedAt == stamp) return _cachedLocalToWorld;
-            var local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
+            if (!_dirty) return _cachedLocalToWorld;
+            // Scale, rotation and translation written straight in: the rows of the rotation, scaled, then the position.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+            local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+            local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+            local.Translation = _localPosition;
             _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
-            _cachedAt = stamp;
+            _dirty = false;
+            MatrixBuilds++;
             return _cachedLocalToWorld;
         }
     }
+
+    /// <summary>The live view group on this transform's own object, if any.</summary>
+    internal Engine.Rendering.ViewGroup? ViewGroup
+    {
+        get => _ownGroup;
+        set
+        {
+            _ownGroup = value;
+            Interlocked.Increment(ref s_hierarchyChanges);
+        }
+    }
+
+    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
+    internal bool MayBeSeen
+    {
+        get
+        {
+            // Asked for every drawn item each frame: the nearest group is looked up again only after a re-parenting.
+            if (_groupAt != s_hierarchyChanges)
+            {
+                _group = null;
+                for (var t = this; t is not null; t = t.Parent)
+                {
+                    if (t._ownGroup is { } g)
+                    {
+                        _group = g;
+                        break;
+                    }
+                }
+                _groupAt = s_hierarchyChanges;
+            }
+            return _group?.MayBeSeen ?? true;
+        }
+    }
+
+    /// <summary>How many times this transform's world matrix has been built.</summary>
+    internal int MatrixBuilds { get; private set; }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -206,7 +253,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Changed();
+        Interlocked.Increment(ref s_hierarchyChanges);
+        MarkDirty();
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -230,10 +278,26 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
-        Changed();
+        Interlocked.Increment(ref s_hierarchyChanges);
+        MarkDirty();
     }
 
-    private static void Changed() => Interlocked.Increment(ref s_changes);
+    private void Changed()
+    {
+        if (!_dirty) MarkDirty();
+    }
+
+    // A clean transform has clean ancestors (building a matrix builds its parent's first), so a dirty child's
+    // subtree is already dirty and the walk can stop there.
+    private void MarkDirty()
+    {
+        _dirty = true;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c._dirty) c.MarkDirty();
+        }
+    }
 
     private static Vector3 SafeScale(Vector3 s) => new(
         s.X == 0 ? 1 : s.X,

@@ -15,6 +15,8 @@ internal sealed class RenderRegistry
     public readonly List<Fog> Fogs = new(1);
     public readonly List<SkyGradient> Skies = new(1);
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private readonly List<ViewFrustum> _views = new(2);
+    private long _viewsFrame = -1;
 
     public Camera? MainCamera
     {
@@ -26,6 +28,32 @@ internal sealed class RenderRegistry
             }
             return Cameras.Count > 0 ? Cameras[0] : null;
         }
+    }
+
+    /// <summary>
+    /// False only when some camera is live and the sphere is outside the view of every one, as they stand when first
+    /// asked in a frame; for leaving out work that only shows on screen.
+    /// </summary>
+    public bool MayBeSeen(Vector3 centre, float radius)
+    {
+        var frame = EngineRuntime.Current.Clock.FrameCount;
+        if (_viewsFrame != frame)
+        {
+            _viewsFrame = frame;
+            _views.Clear();
+            foreach (var c in Cameras)
+            {
+                var t = c.Transform;
+                _views.Add(new ViewFrustum(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
+                    c.Background, c.ClearToBackground, c.SceneObject.Name)));
+            }
+        }
+        if (_views.Count == 0) return true;
+        foreach (var v in _views)
+        {
+            if (v.MayContain(centre, radius)) return true;
+        }
+        return false;
     }
 
     /// <summary>Fills the 3D part of the frame; the overlay is written by the UI and the GUI passes.</summary>
@@ -40,9 +68,13 @@ internal sealed class RenderRegistry
         }
         foreach (var s in Shapes)
         {
+            if (!s.Transform.MayBeSeen) continue;
             frame.Shapes.Add(new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject)));
         }
-        for (var i = 0; i < Renderers.Count; i++) Renderers[i].AddTo(frame);
+        for (var i = 0; i < Renderers.Count; i++)
+        {
+            if (Renderers[i].Transform.MayBeSeen) Renderers[i].AddTo(frame);
+        }
         frame.Fog = Fogs.Count > 0 ? Fogs[0].Settings : null;
         frame.Sky = Skies.Count > 0 ? Skies[0].Settings : null;
         if (Lights.Count > 0)

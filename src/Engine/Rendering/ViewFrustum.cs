@@ -41,6 +41,18 @@ internal readonly struct ViewFrustum
             && Inside(_top, centre, extents) && Inside(_near, centre, extents) && Inside(_far, centre, extents);
     }
 
+    /// <summary>False only when the sphere is wholly outside.</summary>
+    public bool MayContain(Vector3 centre, float radius) =>
+        Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
+        && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+
+    // The planes are not normalised: the radius is scaled by the normal's length instead.
+    private static bool Inside(Vector4 plane, Vector3 centre, float radius)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        return Vector3.Dot(n, centre) + plane.W >= -radius * n.Length();
+    }
+
     private static bool Inside(Vector4 plane, Vector3 centre, Vector3 extents)
     {
         var n = new Vector3(plane.X, plane.Y, plane.Z);

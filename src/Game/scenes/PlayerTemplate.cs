@@ -39,6 +39,9 @@ public static class PlayerTemplate
             c.Center = new Vector3(0, BodyHeight / 2f, 0);
         });
 
+        // A player out of view costs no drawing work: its figure, wings and name fit in this sphere.
+        root.Add<ViewGroup>(g => g.Radius = 4f);
+
         var camera = Child(root, CameraName, new Vector3(0, 3.2f, -5.5f));
         camera.Transform.LocalEulerAngles = new Vector3(18f, 0, 0);
         camera.Add<Camera>(c =>

@@ -52,6 +52,8 @@ public sealed class StatisticService : Component
 
     private IEnumerator Coordinate()
     {
+        // One wait for the routine's life: a new one every tenth of a second was the frame's only allocation.
+        var idle = new WaitSeconds(0.1f);
         while (true)
         {
             if (_wordings.Count > 0)
@@ -59,7 +61,7 @@ public sealed class StatisticService : Component
                 yield return Upload(_wordings.Dequeue());
                 continue;
             }
-            yield return new WaitSeconds(0.1f);
+            yield return idle.Restart();
         }
     }
 

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Tests.Support;
 
 public sealed class AnimatorTests : IDisposable
@@ -133,5 +134,32 @@ public sealed class AnimatorTests : IDisposable
         _host.RunSeconds(0.2);
         Approx.SameRotation(rest, arm.Transform.LocalRotation);
         Approx.Equal(new Vector3(0.4f, 1f, 0), arm.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void ProceduralAnimation_WithViewRadius_HoldsThePoseOutOfViewAndCatchesUpBackInView()
+    {
+        var animator = new SceneObject("body").Add<Animator>(a =>
+        {
+            a.AddBool("hello");
+            a.BlendSeconds = 0.1f;
+        });
+        var wave = animator.SceneObject.Add<Wave>(w => w.ViewRadius = 2f);
+        new SceneObject("Arm").Transform.SetParent(animator.Transform, keepWorldPose: false);
+        new SceneObject("camera").Add<Camera>();
+        animator.Transform.Position = new Vector3(0, 0, -20);
+        _host.RunFrame();
+        var posed = wave.Seen.Count;
+
+        // Behind the camera: the animator's clock and weights run on, the pose work does not.
+        animator.SetBool("hello", true);
+        _host.RunSeconds(0.2);
+        Assert.Equal(posed, wave.Seen.Count);
+        Assert.Equal(1f, animator.Weight("hello"));
+
+        animator.Transform.Position = new Vector3(0, 0, 20);
+        _host.RunFrame();
+        Assert.Equal(1f, wave.Seen[^1]);
+        Approx.SameRotation(Euler.ToQuaternion(0, 0, 90), animator.Transform.FindChild("Arm")!.LocalRotation);
     }
 }

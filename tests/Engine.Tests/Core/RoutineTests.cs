@@ -86,6 +86,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void WaitSeconds_OneObjectRestartedInALoop_EachWaitCountsFromItsOwnYield()
+    {
+        var journal = new Journal();
+        using var host = TestHost.Start(() => new SceneObject("o").Add<Probe>(p =>
+        {
+            p.Journal = journal;
+            p.WhenCreated = x => x.StartRoutine(Loop(x));
+        }));
+
+        for (var i = 0; i < 10; i++) host.RunFrame(0.1);
+
+        Assert.Equal(new[] { "3:probe.resumed", "6:probe.resumed", "9:probe.resumed" }, journal.Of("probe", "resumed"));
+
+        IEnumerator Loop(Probe p)
+        {
+            var wait = new WaitSeconds(0.3f);
+            while (true)
+            {
+                yield return wait.Restart();
+                p.Write("resumed");
+            }
+        }
+    }
+
+    [Fact]
     public void NestedRoutines_InnerIteratorOrRoutine_OuterGoesOnOnlyAfterTheInnerEnds()
     {
         var journal = new Journal();

@@ -204,6 +204,46 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void LocalToWorld_AnotherObjectOrASiblingMoves_StaticMatrixIsNotRebuilt()
+    {
+        var rock = new SceneObject().Transform;
+        var tree = new SceneObject().Transform;
+        var branch = new SceneObject().Transform;
+        var mover = new SceneObject().Transform;
+        var moverChild = new SceneObject().Transform;
+        branch.SetParent(tree);
+        moverChild.SetParent(mover);
+        moverChild.LocalPosition = new Vector3(0, 1, 0);
+        _ = rock.LocalToWorld;
+        _ = branch.LocalToWorld;
+        _ = moverChild.LocalToWorld;
+        var rockBuilds = rock.MatrixBuilds;
+        var treeBuilds = tree.MatrixBuilds;
+        var branchBuilds = branch.MatrixBuilds;
+        var moverChildBuilds = moverChild.MatrixBuilds;
+
+        for (var i = 1; i <= 5; i++)
+        {
+            mover.Position = new Vector3(i, 0, 0);
+            Approx.Equal(new Vector3(i, 1, 0), moverChild.LocalToWorld.Translation, 1e-5f);
+            _ = rock.LocalToWorld;
+            _ = branch.LocalToWorld;
+        }
+
+        Assert.Equal(rockBuilds, rock.MatrixBuilds);
+        Assert.Equal(treeBuilds, tree.MatrixBuilds);
+        Assert.Equal(branchBuilds, branch.MatrixBuilds);
+        // The moving one's child follows each move, built once per move however often it is read.
+        _ = moverChild.LocalToWorld;
+        Assert.Equal(moverChildBuilds + 5, moverChild.MatrixBuilds);
+        // A child that moves leaves its parent's matrix alone.
+        branch.LocalPosition = Vector3.One;
+        _ = branch.LocalToWorld;
+        Assert.Equal(treeBuilds, tree.MatrixBuilds);
+        Assert.Equal(branchBuilds + 1, branch.MatrixBuilds);
+    }
+
+    [Fact]
     public void FindChild_NameOfGrandchild_FindsDirectChildrenOnly()
     {
         var root = new SceneObject("root").Transform;

@@ -49,6 +49,44 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ViewGroup_OutOfEveryCameraOrInViewOrNoCamera_LeftOutOnlyWhenNoCameraSeesIt()
+    {
+        var player = new SceneObject("player");
+        player.Add<ViewGroup>(g => g.Radius = 2f);
+        var body = new SceneObject("body");
+        body.Transform.SetParent(player.Transform, keepWorldPose: false);
+        body.Add<ShapeRenderer>();
+        var label = new SceneObject("label");
+        label.Transform.SetParent(player.Transform, keepWorldPose: false);
+        label.Add<TextMesh3D>(t => t.Text = "Ann");
+        new SceneObject("rock").Add<ShapeRenderer>();
+        player.Transform.Position = new Vector3(0, 0, 20);
+
+        // No camera: nothing is left out.
+        Assert.Equal(new[] { "body", "rock" }, Frame().Shapes.Select(x => x.Source.Name).Order());
+
+        var camera = new SceneObject("camera");
+        camera.Add<Camera>();
+        var f = Frame();
+        Assert.Equal(new[] { "body", "rock" }, f.Shapes.Select(x => x.Source.Name).Order());
+        Assert.Single(f.Texts3D);
+
+        // Behind the camera, and then just over the top of its view but within the radius: left out, then kept.
+        player.Transform.Position = new Vector3(0, 0, -20);
+        f = Frame();
+        Assert.Equal(new[] { "rock" }, f.Shapes.Select(x => x.Source.Name));
+        Assert.Empty(f.Texts3D);
+        player.Transform.Position = new Vector3(0, 13f, 20);
+        Assert.Contains("body", Frame().Shapes.Select(x => x.Source.Name));
+        player.Transform.Position = new Vector3(0, 15f, 20);
+        Assert.DoesNotContain("body", Frame().Shapes.Select(x => x.Source.Name));
+
+        // Back in view, its matrix follows the moves it missed.
+        player.Transform.Position = new Vector3(1, 2, 20);
+        Approx.Equal(new Vector3(1, 2, 20), Frame().Shapes.Single(x => x.Source.Name == "body").World.Translation, 1e-5f);
+    }
+
+    [Fact]
     public void MeshRenderer_WithoutMesh_DrawsNothing()
     {
         new SceneObject("empty").Add<MeshRenderer>();

@@ -58,6 +58,7 @@ public sealed class DesktopLauncherTests : IDisposable
     {
         { new[] { "--bogus" }, "unknown option '--bogus'", true },
         { new[] { "--size", "tiny" }, "bad size 'tiny'", true },
+        { new[] { "--msaa", "2" }, "--msaa takes on or off, not '2'", true },
         { new[] { "--tour", "{dir}/missing.tour" }, "Bad tour '{dir}/missing.tour'", false },
         { new[] { "--tour", "{dir}/bad.tour" }, "Tour line 2: unknown key 'Nope'", false },
     };

@@ -1,6 +1,7 @@
 namespace Game.World.Characters;
 
 using Engine.Animation;
+using Engine.Core;
 
 /// <summary>
 /// Poses a character figure from its animator's five gestures, each blended in by its weight:
@@ -10,8 +11,20 @@ using Engine.Animation;
 /// </summary>
 public sealed class CharacterPoseAnimation : ProceduralAnimation
 {
+    private static readonly string[] BoneNames = ["Hips", "Torso", "Head", "LegL", "LegR", "ShinL", "ShinR", "ArmL", "ArmR", "ForearmL", "ForearmR"];
+    private readonly Transform?[] _bones = new Transform?[BoneNames.Length];
+
+    /// <summary>A figure with its wings spread fits in this radius round its root.</summary>
+    public CharacterPoseAnimation() => ViewRadius = 3f;
+
     protected override void Animate(Animator animator, float deltaTime)
     {
+        // Found once: asked again only while missing (the base class spaces those searches) or destroyed.
+        for (var i = 0; i < _bones.Length; i++)
+        {
+            if (_bones[i] is not { } b || b.SceneObject.IsDestroyed) _bones[i] = Bone(BoneNames[i]);
+        }
+
         var walk = animator.Weight("move");
         var run = animator.Weight("run");
         var clap = animator.Weight("claping");
@@ -49,7 +62,7 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
         var foreR = new Vector3(-walk * 12f - run * 75f - idle * 6f, 0, 0);
 
         // Clapping: both arms forward, swung in until the hands meet in front of the chest.
-        var shoulder = MathF.Abs(Bone("ArmR")?.LocalPosition.X ?? 0.3f);
+        var shoulder = MathF.Abs(_bones[8]?.LocalPosition.X ?? 0.3f);
         var meet = MathF.Asin(Math.Clamp(shoulder / ArmReach, 0f, 1f)) * 180f / MathF.PI;
         var inward = meet - 18f + 18f * clapBeat;
         armL += clap * new Vector3(-72f, inward, 0);
@@ -67,17 +80,17 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
         armR += sleep * new Vector3(0, 0, 8f);
         hipsShift.Y += sleep * 0.01f * MathF.Sin(t * 1.1f);
 
-        Pose(Bone("Hips"), hips, hipsShift);
-        Pose(Bone("Torso"), torso);
-        Pose(Bone("Head"), head);
-        Pose(Bone("LegL"), legL);
-        Pose(Bone("LegR"), legR);
-        Pose(Bone("ShinL"), shinL);
-        Pose(Bone("ShinR"), shinR);
-        Pose(Bone("ArmL"), armL);
-        Pose(Bone("ArmR"), armR);
-        Pose(Bone("ForearmL"), foreL);
-        Pose(Bone("ForearmR"), foreR);
+        Pose(_bones[0], hips, hipsShift);
+        Pose(_bones[1], torso);
+        Pose(_bones[2], head);
+        Pose(_bones[3], legL);
+        Pose(_bones[4], legR);
+        Pose(_bones[5], shinL);
+        Pose(_bones[6], shinR);
+        Pose(_bones[7], armL);
+        Pose(_bones[8], armR);
+        Pose(_bones[9], foreL);
+        Pose(_bones[10], foreR);
     }
 
     /// <summary>From the shoulder to the middle of the hand, with the elbow a little bent.</summary>
