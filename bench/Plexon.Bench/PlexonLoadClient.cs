@@ -31,6 +31,8 @@ internal sealed class PlexonLoadClient : ILoadClient, IViewObserver
 
     public void Start()
     {
+        // A pose-like payload: the newest one is all that matters.
+        if (View is { } view) view.ValuesSupersede = true;
         View?.Observe(this);
         Client.SetTickPhase(Random.Shared.NextDouble());
     }

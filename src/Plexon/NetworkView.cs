@@ -99,6 +99,13 @@ public sealed class NetworkView
         _client.SendRpc(this, method, target, arguments);
 
     /// <summary>
+    /// Each write carries the object's whole state (a pose), so a later one makes an earlier one obsolete: the values
+    /// may then travel unreliable, with the last ones repeated reliably once they stop changing. Leave it off where
+    /// the values carry events (a chat line, a gesture) that must each arrive once.
+    /// </summary>
+    public bool ValuesSupersede { get; set; }
+
+    /// <summary>
     /// Lets any player of the room call <paramref name="method"/> on this object. By default the server relays and
     /// keeps a call on an object only when its owner makes it; a handler of an opened method should still check
     /// <see cref="RpcCall.SenderActor"/> where it matters who called.

@@ -701,10 +701,10 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             {
                 continue;
             }
-            // Every value changed: the message supersedes the earlier ones and may go unreliable. After such
-            // messages the next one, or the first quiet tick, repeats every value reliably, so that a lost or
-            // overtaken one never leaves a stale value behind.
-            var superseding = mask != 0 && mask == view.AllSlots && _transport is { HasSupersedingChannel: true };
+            // Every value of a view whose values supersede changed: the message makes the earlier ones obsolete and
+            // may go unreliable. After such messages the next one, or the first quiet tick, repeats every value
+            // reliably, so that a lost or overtaken one never leaves a stale value behind.
+            var superseding = view.ValuesSupersede && mask != 0 && mask == view.AllSlots && _transport is { HasSupersedingChannel: true };
             if (!superseding && view.SentSuperseding)
             {
                 mask = view.WriteLastSent(_values);

@@ -33,6 +33,7 @@ internal sealed class ServerOptions
           --max-open-calls N           methods an owner may open to anyone's calls, per object (default 8)
           --log-queue-lines N          lines waiting for a slow log; the excess is dropped and counted (default 4096)
           --refusal-log-lines N        lines a second about refused connections; the rest are counted (default 5)
+          --send-interval MS           what is due to a client goes out together this often; 0 sends at once (default 5)
           --status-interval S          seconds between status lines, 0 for none (default 5)
           --redis HOST:PORT            share one room directory with the other server processes on this Redis
                                        (default: none; this process alone serves its rooms)
@@ -99,6 +100,7 @@ internal sealed class ServerOptions
         int maxViews = defaults.MaxViewsPerPlayer, maxReplay = defaults.MaxReplayBytesPerRoom, maxJoins = defaults.MaxJoinsPerMinute;
         int maxOutgoing = defaults.MaxOutgoingBytesPerPeer, maxOpenCalls = defaults.MaxOpenCallsPerView;
         int logQueueLines = defaults.LogQueueLines, refusalLogLines = defaults.RefusalLogLinesPerSecond;
+        int sendInterval = defaults.SendIntervalMs;
         var appIds = new List<string>();
         string? redis = null, publicAddress = null;
         int directoryExpiry = defaults.DirectoryEntryMs;
@@ -141,6 +143,7 @@ internal sealed class ServerOptions
                 case "--max-open-calls": maxOpenCalls = Int(0); break;
                 case "--log-queue-lines": logQueueLines = Int(16); break;
                 case "--refusal-log-lines": refusalLogLines = Int(0); break;
+                case "--send-interval": sendInterval = Int(0); break;
                 case "--redis": redis = Value(); break;
                 case "--public-address": publicAddress = Value(); break;
                 case "--directory-expiry": directoryExpiry = Int(300); break;
@@ -248,6 +251,7 @@ internal sealed class ServerOptions
             MaxOpenCallsPerView = maxOpenCalls,
             LogQueueLines = logQueueLines,
             RefusalLogLinesPerSecond = refusalLogLines,
+            SendIntervalMs = sendInterval,
             RedisEndpoint = redis,
             PublicAddress = publicAddress,
             DirectoryEntryMs = directoryExpiry,

@@ -130,6 +130,7 @@ public sealed class LoopbackTests
         var pose = new TextObserver { Value = "pose 0" };
         var wings = new TextObserver { Value = "wings 0" };
         var view = a.Spawn("p", Vector3.Zero, Quaternion.Identity);
+        view.ValuesSupersede = true;
         view.Observe(pose);
         view.Observe(wings);
         var seenPose = new TextObserver();

@@ -17,6 +17,7 @@ public sealed class RoomLimitOptionsTests
         { "--max-open-calls", 2, s => s.MaxOpenCallsPerView },
         { "--log-queue-lines", 64, s => s.LogQueueLines },
         { "--refusal-log-lines", 1, s => s.RefusalLogLinesPerSecond },
+        { "--send-interval", 10, s => s.SendIntervalMs },
     };
 
     [Theory]
