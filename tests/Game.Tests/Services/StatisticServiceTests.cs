@@ -77,8 +77,10 @@ public sealed class StatisticServiceTests : IDisposable
         StatisticService.I.SendStats("back");
         RunUntil(game, () => sink.Received.Count >= 1);
         Assert.EndsWith(": back", Assert.Single(sink.Received).Data);
-        game.Host.RunFrames(3);
-        Assert.True(game.Host.Log.Contains("The statistics server answers again; 15 records were dropped."));
+        // The sink has the record before the game has seen its answer, which arrives on a later frame.
+        const string back = "The statistics server answers again; 15 records were dropped.";
+        RunUntil(game, () => game.Host.Log.Contains(back));
+        Assert.True(game.Host.Log.Contains(back));
 
         StatisticsSettings.Host = "http://127.0.0.1:9";
         StatisticService.I.SendStats("lost again");
