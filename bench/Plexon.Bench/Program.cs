@@ -6,6 +6,7 @@ using Plexon.Bench;
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --threads N --seconds 10 --grace 0.5 --capacity-step 5]
 // (--threads: client threads, by default two fewer than the cores, at most 8)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
+// Server processes on one Redis under simulated players: dotnet run -c Release --project bench/Plexon.Bench -- cluster [--players 4000 --processes 4 --step 1000]
 // The join through a shared directory on Redis: dotnet run -c Release --project bench/Plexon.Bench -- directory [--players 400]
 if (args.Length > 0 && args[0] == "soak")
 {
@@ -14,6 +15,10 @@ if (args.Length > 0 && args[0] == "soak")
 if (args.Length > 0 && args[0] == DirectoryJoinBench.Mode)
 {
     return DirectoryJoinBench.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == ClusterBench.Mode)
+{
+    return ClusterBench.Run(args[1..]);
 }
 if (args.Length > 0 && args[0] == SoakServer.Mode)
 {
