@@ -8,6 +8,7 @@ using Plexon.Bench;
 // (the clients run in child processes, one per 500 clients unless told, each with --threads paced threads that
 // service their clients --client-fps times a second)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
+// Server processes on one Redis under simulated players: dotnet run -c Release --project bench/Plexon.Bench -- cluster [--players 4000 --processes 4 --step 1000]
 // The join through a shared directory on Redis: dotnet run -c Release --project bench/Plexon.Bench -- directory [--players 400]
 if (args.Length > 0 && args[0] == "soak")
 {
@@ -20,6 +21,10 @@ if (args.Length > 0 && args[0] == DirectoryJoinBench.Mode)
 if (args.Length > 0 && args[0] == LoadClientHost.Mode)
 {
     return LoadClientHost.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == ClusterBench.Mode)
+{
+    return ClusterBench.Run(args[1..]);
 }
 if (args.Length > 0 && args[0] == SoakServer.Mode)
 {
