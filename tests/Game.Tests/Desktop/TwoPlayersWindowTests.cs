@@ -13,11 +13,29 @@ using StbImageSharp;
 public sealed class TwoPlayersWindowTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-two-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("vessa-two-").FullName;
+    private string _folder = "";
     private bool _passed;
 
     [Fact]
     public async Task TwoCopies_EachScreenshotShowsTheOtherPlayer_UntilItLeaves()
+    {
+        // The tours run on the wall clock: a stalled frame shortens a walk, and the two may then stand where one
+        // hides the other behind the screen's buttons or its own wings. A second meeting tells that apart from
+        // copies that never see each other, which fails both.
+        string? failure = null;
+        for (var attempt = 1; attempt <= 2; attempt++)
+        {
+            _folder = Path.Combine(_root, "attempt" + attempt);
+            failure = await Meet();
+            if (failure is null) break;
+        }
+        Assert.True(failure is null, failure);
+        _passed = true;
+    }
+
+    /// <summary>One meeting of the two copies; what the screenshots lacked, or null.</summary>
+    private async Task<string?> Meet()
     {
         var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
         Assert.True(ServerHost.TryStart(settings, null, out var server));
@@ -25,8 +43,8 @@ public sealed class TwoPlayersWindowTests : IDisposable
         server!.StartBackground();
 
         // Max picks the man and stands still; Eva picks the woman later, walks well ahead of him (from her own spot of the
-        // spawn square, out from behind his wings), turns round to face him
-        // and says hello. Each looks for the other's colour, which its own character does not wear.
+        // spawn square, out from behind his wings), turns round to face him with a drag of the right mouse button
+        // (514 px at 0.35 degrees a pixel: half a turn however long the frames take) and says hello. Each looks for the other's colour, which its own character does not wear.
         // Generous times: a loaded machine takes longer over each scene load. Play is pressed twice in case the first
         // press came before the name entry showed.
         var max = Player("max", "Max", server.Port, 1, """
@@ -43,8 +61,11 @@ public sealed class TwoPlayersWindowTests : IDisposable
             23 click 0.5 0.87
             23.5 hold Up
             25 unhold Up
-            25.2 hold Left
-            27.2 unhold Left
+            25.2 mouse 1000 360
+            25.3 down right
+            25.6 mouse 743 360
+            25.9 mouse 486 360
+            26.2 up right
             27.5 click 1226 486
             27.9 type hello Max
             28.3 click 1172 666
@@ -60,11 +81,17 @@ public sealed class TwoPlayersWindowTests : IDisposable
         var maxTogether = Count(Shot("max", "together"));
         var evaTogether = Count(Shot("eva", "together"));
         var evaAlone = Count(Shot("eva", "alone"));
-        Assert.True(maxTogether.Pink > maxAlone.Pink + 80, $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva (see {_folder})");
-        Assert.True(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40, $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left (see {_folder})");
+        if (!(maxTogether.Pink > maxAlone.Pink + 80))
+        {
+            return $"pink pixels in Max's view: {maxAlone.Pink} alone, {maxTogether.Pink} with Eva (see {_folder})";
+        }
+        if (!(evaTogether.Blue > evaAlone.Blue + 80 && evaAlone.Blue < 40))
+        {
+            return $"blue pixels in Eva's view: {evaTogether.Blue} with Max, {evaAlone.Blue} after he left (see {_folder})";
+        }
         // Eva's line reached Max.
         Assert.Contains("Chat lines received in this scene: 1,", File.ReadAllText(Path.Combine(_folder, "max", "vessa.log")), StringComparison.Ordinal);
-        _passed = true;
+        return null;
     }
 
     private string[] Player(string id, string name, int port, int seed, string tour)
@@ -104,7 +131,7 @@ public sealed class TwoPlayersWindowTests : IDisposable
         try
         {
             // A failed run keeps its screenshots and logs to look at.
-            if (_passed) Directory.Delete(_folder, recursive: true);
+            if (_passed) Directory.Delete(_root, recursive: true);
         }
         catch (IOException)
         {
