@@ -71,7 +71,7 @@ public static class ClusterBench
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KillChildren();
         Console.CancelKeyPress += (_, _) => KillChildren();
         var folder = Directory.CreateTempSubdirectory("plexon-cluster-").FullName;
-        var redisPort = FreeTcpPort();
+        var redisPort = RedisStats.FreeTcpPort();
         var redis = StartChild(o.Watchdog + 30, "redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
             "--save", "", "--appendonly", "no", "--dir", folder, "--daemonize", "no"], null);
         try
@@ -175,12 +175,12 @@ public static class ClusterBench
             {
                 l.Read("connected", TimeSpan.FromSeconds(120));
             }
-            var before = Commands(admin);
+            var before = RedisStats.Commands(admin);
             var joinClock = Stopwatch.StartNew();
             loads.ForEach(l => l.Send("join"));
             var joins = loads.SelectMany(l => l.Read("joins", TimeSpan.FromSeconds(300)).EnumerateArray().Select(e => e.GetDouble())).Order().ToList();
             var joinSeconds = joinClock.Elapsed.TotalSeconds;
-            var after = Commands(admin);
+            var after = RedisStats.Commands(admin);
             loads.ForEach(l => l.Send("go"));
             loads.ForEach(l => l.Read("going"));
             Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
@@ -189,7 +189,7 @@ public static class ClusterBench
             loads.ForEach(l => l.Send($"window {start} {end} {end + (long)(o.Grace * Stopwatch.Frequency)}"));
             loads.ForEach(l => l.Read("window"));
             SleepUntil(start);
-            var idleBefore = Commands(admin);
+            var idleBefore = RedisStats.Commands(admin);
             var cpuBefore = servers.Select(s => Cpu(s.Pid)).ToList();
             var loadCpuBefore = loads.Sum(l => Cpu(l.Pid));
             var redisCpuBefore = Cpu(redisPid);
@@ -200,7 +200,7 @@ public static class ClusterBench
             var loadCpuAfter = loads.Sum(l => Cpu(l.Pid));
             var redisCpuAfter = Cpu(redisPid);
             var machineAfter = MachineBusy();
-            var idleAfter = Commands(admin);
+            var idleAfter = RedisStats.Commands(admin);
             var loadAverage = File.ReadAllText("/proc/loadavg").Trim();
             Thread.Sleep(TimeSpan.FromSeconds(o.Grace + 0.1));
             loads.ForEach(l => l.Send("report"));
@@ -445,40 +445,8 @@ public static class ClusterBench
         return (total - fields[3] - fields[4], total);
     }
 
-    /// <summary>Commands Redis ran, those inside scripts included, and the script calls among them: the round trips.</summary>
-    private static (long Commands, long Scripts) Commands(ConnectionMultiplexer admin)
-    {
-        long commands = 0, scripts = 0;
-        foreach (var line in (admin.GetServers()[0].InfoRaw("commandstats") ?? "").Split('\n'))
-        {
-            var calls = line.IndexOf("calls=", StringComparison.Ordinal);
-            if (!line.StartsWith("cmdstat_", StringComparison.Ordinal) || calls < 0 || line.StartsWith("cmdstat_info", StringComparison.Ordinal)
-                || line.StartsWith("cmdstat_flushall", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var end = line.IndexOf(',', calls);
-            var n = long.Parse(line[(calls + 6)..end], CultureInfo.InvariantCulture);
-            commands += n;
-            if (line.StartsWith("cmdstat_eval", StringComparison.Ordinal))
-            {
-                scripts += n;
-            }
-        }
-        return (commands, scripts);
-    }
-
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private static int FreeUdpPort()
     {

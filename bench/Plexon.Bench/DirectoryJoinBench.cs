@@ -30,7 +30,7 @@ public static class DirectoryJoinBench
             }
         }
         var folder = Directory.CreateTempSubdirectory("plexon-bench-redis-").FullName;
-        var port = FreeTcpPort();
+        var port = RedisStats.FreeTcpPort();
         var pidFile = Path.Combine(folder, "r.pid");
         using (var start = Process.Start("redis-server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "",
             "--appendonly", "no", "--dir", folder, "--daemonize", "yes", "--pidfile", pidFile]))
@@ -79,7 +79,7 @@ public static class DirectoryJoinBench
         var clients = new List<PlexonClient>();
         var same = new List<double>();
         var redirected = new List<double>();
-        var commandsBefore = Commands(admin);
+        var commandsBefore = RedisStats.Commands(admin);
         try
         {
             Thread.Sleep(500);
@@ -97,7 +97,7 @@ public static class DirectoryJoinBench
                 Pump(clients, () => client.InRoom);
                 (sentOn ? redirected : same).Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
-            var after = Commands(admin);
+            var after = RedisStats.Commands(admin);
             var (commands, scripts) = (after.Commands - commandsBefore.Commands, after.Scripts - commandsBefore.Scripts);
             var all = same.Concat(redirected).Order().ToList();
             Console.WriteLine($"| {name} | {processes} | {Percentile(all, 0.5):0.00} | {Percentile(all, 0.99):0.00} | {Percentile(same.Order().ToList(), 0.5):0.00} | " +
@@ -132,37 +132,6 @@ public static class DirectoryJoinBench
         }
     }
 
-    /// <summary>Commands Redis ran, those inside scripts included, and the script calls among them: the round trips.</summary>
-    private static (long Commands, long Scripts) Commands(ConnectionMultiplexer admin)
-    {
-        long commands = 0, scripts = 0;
-        foreach (var line in (admin.GetServers()[0].InfoRaw("commandstats") ?? "").Split('\n'))
-        {
-            var calls = line.IndexOf("calls=", StringComparison.Ordinal);
-            if (!line.StartsWith("cmdstat_", StringComparison.Ordinal) || calls < 0 || line.StartsWith("cmdstat_info", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var end = line.IndexOf(',', calls);
-            var n = long.Parse(line[(calls + 6)..end], CultureInfo.InvariantCulture);
-            commands += n;
-            if (line.StartsWith("cmdstat_eval", StringComparison.Ordinal))
-            {
-                scripts += n;
-            }
-        }
-        return (commands, scripts);
-    }
-
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-
-    private static int FreeTcpPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }
