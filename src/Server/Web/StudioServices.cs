@@ -106,8 +106,7 @@ internal sealed class StudioServices : IDisposable
         var from = http.Connection.RemoteIpAddress;
         if (!_letterLimiter.TryTake(from, out var retryAfter))
         {
-            http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await Answer(http, StatusCodes.Status429TooManyRequests, "too many letters; try again later");
+            await StudioWeb.TooMany(http, retryAfter, "too many letters; try again later");
             return;
         }
         if (Letters is null)
@@ -198,12 +197,7 @@ internal sealed class StudioServices : IDisposable
         return $"http://{(local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString())}:{http.Connection.LocalPort}";
     }
 
-    private static Task Answer(HttpContext http, int status, string text)
-    {
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "text/plain; charset=utf-8";
-        return http.Response.WriteAsync(text + "\n", http.RequestAborted);
-    }
+    private static Task Answer(HttpContext http, int status, string text) => StudioWeb.Answer(http, status, text);
 
     public void Dispose() => Letters?.Dispose();
 }

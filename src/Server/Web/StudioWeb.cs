@@ -115,8 +115,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         if (!_limiter.TryTake(from, out var retryAfter))
         {
             NoteRefusal(from);
-            http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-            await Answer(http, StatusCodes.Status429TooManyRequests, "too many records; try again later");
+            await TooMany(http, retryAfter, "too many records; try again later");
             return;
         }
         if (request.ContentLength > _settings.MaxBodyBytes)
@@ -221,7 +220,15 @@ internal sealed class StudioWeb : IAsyncDisposable
     internal static bool IsLoopback(IPAddress? address) =>
         address is not null && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
 
-    private static Task Answer(HttpContext http, int status, string text)
+    /// <summary>429 with the seconds until the sender's bucket holds a token again.</summary>
+    internal static Task TooMany(HttpContext http, TimeSpan retryAfter, string text)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Answer(http, StatusCodes.Status429TooManyRequests, text);
+    }
+
+    /// <summary>A short plain-text answer, as every studio endpoint gives.</summary>
+    internal static Task Answer(HttpContext http, int status, string text)
     {
         http.Response.StatusCode = status;
         http.Response.ContentType = "text/plain; charset=utf-8";
