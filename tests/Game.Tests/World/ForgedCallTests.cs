@@ -40,7 +40,10 @@ public sealed class ForgedCallTests
             assets: a => a.Register(new Template(PlayerTemplate, () => ControllerTestPlayer.Build("vessaPlayer", mine: null))));
         CP_PA_W_PlayerControll? Owners() => SceneObject.FindComponents<CP_PA_W_PlayerControll>()
             .SingleOrDefault(c => !c.IsLocal && c.name_text?.Get<TextMesh3D>()?.Text is "Bob" or "renamed");
-        rig.Pump(() => Owners() is not null && PlexonViewComponent.ForgedCallsDropped >= droppedBefore + 3);
+        // The owner's three calls and the three forged ones may reach the game over several frames: wait for all of
+        // them, the forged ones counted as dropped and the owner's wing size applied.
+        rig.Pump(() => Owners() is { } o && PlexonViewComponent.ForgedCallsDropped >= droppedBefore + 3
+            && o.windManager?.wingLeft?.Transform.LocalScale != new Vector3(0.05f));
 
         var remote = Owners()!;
         Assert.Equal("Bob", remote.name_text!.Get<TextMesh3D>()!.Text);
