@@ -1,5 +1,6 @@
 namespace Game.App;
 
+using Game.Platform;
 using Game.Scenes;
 using Game.Services;
 using Game.World;
@@ -32,6 +33,7 @@ public static class GameOptions
     public static readonly (string Name, string Meaning)[] Settings =
     {
         (StatisticsSettings.OptionName, "http://HOST:PORT: where statistics records go"),
+        (PlexonRoomConnection.ServerOption, "HOST[:PORT][,HOST[:PORT]...]: the room servers, tried in turn (default: the stored setting, else one inside the game)"),
         (WorldScene.RealChatOption, "0: the phrase chat in the world instead of the free-text one"),
         (WorldSceneKeys.OptionName, "1: development keys in the world (on with --dev)"),
         (CP_PA_W_DesktopControls.OptionName, "0: no keyboard and mouse play in the world (on by default on a desktop)"),
@@ -67,6 +69,11 @@ public static class GameOptions
             {
                 errors.Add($"unknown setting '{name}' (known: {string.Join(", ", Settings.Select(s => s.Name))})");
             }
+        }
+        if (settings.TryGetValue(PlexonRoomConnection.ServerOption, out var servers)
+            && !Plexon.ConnectionSettings.TryParseServers(servers, Plexon.PlexonInfo.DefaultPort, out _, out var why))
+        {
+            errors.Add($"bad setting '{PlexonRoomConnection.ServerOption}': {why}");
         }
         return errors;
     }
