@@ -38,6 +38,8 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     private int _serverIndex;
     private int _serversTried;
     private (string Host, int Port) _target;
+    // The server the last connection lost without being asked to: the next attempt begins after it.
+    private (string Host, int Port)? _lost;
     // A room found on another process: the next connection goes there with the seat kept for it, still joining.
     private (string Room, long Seat)? _redirect;
     private int _redirects;
@@ -144,7 +146,8 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             }
         }
         _serversTried = 1;
-        _target = _servers.Count > 0 ? _servers[_serverIndex %= _servers.Count] : ("127.0.0.1", settings.Port);
+        _serverIndex = _lost is { } lost && _servers.IndexOf(lost) is var at and >= 0 ? (at + 1) % _servers.Count : 0;
+        _target = _servers.Count > 0 ? _servers[_serverIndex] : ("127.0.0.1", settings.Port);
         _connectPending = true;
         State = ClientState.Connecting;
         return true;
@@ -422,9 +425,13 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         Report(reason == TransportCloseReason.Refused
             ? $"Plexon: the server refused the connection{where}: {(message.Length > 0 ? message : cause.ToString())}"
             : $"Plexon: disconnected{where}: {cause}{(message.Length > 0 ? ": " + message : "")}");
-        if (cause != DisconnectCause.DisconnectCalled && TryAnotherServer(cause))
+        if (cause != DisconnectCause.DisconnectCalled)
         {
-            return;
+            _lost = _target;
+            if (TryAnotherServer(cause))
+            {
+                return;
+            }
         }
         EndSession(cause, message);
     }
@@ -452,7 +459,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     /// <summary>
     /// After a connection ended unasked: goes on through another server when one may do. A join that the process it
     /// was sent to failed is asked again through a server of the settings; a first connection that failed tries the
-    /// next one named. Otherwise the next <see cref="Connect(ConnectionSettings)"/> begins after the server that failed.
+    /// next one named.
     /// </summary>
     private bool TryAnotherServer(DisconnectCause cause)
     {
@@ -475,16 +482,12 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             _connectPending = true;
             return true;
         }
-        var failed = _servers.IndexOf(_target);
-        if (failed >= 0)
-        {
-            _serverIndex = (failed + 1) % _servers.Count;
-        }
         if (State == ClientState.Connecting && _serversTried < _servers.Count
             && cause is DisconnectCause.ConnectionFailed or DisconnectCause.ServerFull or DisconnectCause.ServerShutdown
                 or DisconnectCause.NetworkError or DisconnectCause.ServerClosedConnection)
         {
             _serversTried++;
+            _serverIndex = (_serverIndex + 1) % _servers.Count;
             _target = _servers[_serverIndex];
             Report($"Plexon: trying the next server, {Target()}");
             _connectPending = true;
@@ -570,6 +573,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         if (State == ClientState.Connecting)
         {
+            _lost = null;
             State = ClientState.ConnectedToMaster;
             Raise(ConnectedToMaster);
         }
@@ -824,6 +828,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
             Report($"Plexon: cannot connect to {Target()}: {e.Message}");
+            _lost = _target;
             if (!TryAnotherServer(DisconnectCause.ConnectionFailed))
             {
                 EndSession(DisconnectCause.ConnectionFailed, e.Message);

@@ -3,7 +3,7 @@ namespace Plexon.Server;
 /// <summary>
 /// The Lua scripts of the Redis directory. Each runs whole inside Redis, so a check and the write it allows are one
 /// step for every process: two joins cannot take the last place, two creates cannot take one name.
-/// Keys: proc:ID (hash: address, port, clients, seats handed out towards it since its last heartbeat, beat time, full;
+/// Keys: proc:ID (hash: address, port, clients, seats: clients sent to it less those it sent away since its last heartbeat, beat time, full;
 /// expires), procs (set), rooms:KEY (sorted set of the open rooms with a free place, oldest first, so a join looks at
 /// those alone however many rooms are full), room:KEY:NAME (hash, expires), room:KEY:NAME then "#seats" (places
 /// reserved for redirected clients, scored by their deadline), proc:ID#rooms (the rooms a process holds, so a clean
@@ -17,6 +17,8 @@ internal static class DirectoryScripts
         local p = ARGV[1]
         local function roomkey(mk, name) return p .. 'room:' .. #mk .. ':' .. mk .. name end
         local function nowms() local t = redis.call('TIME') return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) end
+        -- only a listed process: a key written here would have no expiry
+        local function bump(id, n) local k = p .. 'proc:' .. id if redis.call('EXISTS', k) == 1 then redis.call('HINCRBY', k, 'seats', n) end end
         -- address and port of a process whose heartbeat is on time, else nil
         local function live(id, now, latems)
           local h = redis.call('HMGET', p .. 'proc:' .. id, 'address', 'port', 'beat')
@@ -49,7 +51,9 @@ internal static class DirectoryScripts
                 end
                 redis.call('ZADD', seats, now + seatms, seat)
                 redis.call('PEXPIRE', seats, seatms * 2)
-                redis.call('HINCRBY', p .. 'proc:' .. r[1], 'seats', 1)
+                -- The client moves: one more there, one fewer here, until the next heartbeats count them.
+                bump(r[1], 1)
+                bump(self, -1)
                 return {'elsewhere', name, proc[1], proc[2]}
               end
             end
@@ -98,7 +102,8 @@ internal static class DirectoryScripts
           redis.call('PEXPIRE', rk, seatms)
           redis.call('ZADD', rk .. '#seats', now + seatms, seat)
           redis.call('PEXPIRE', rk .. '#seats', seatms * 2)
-          redis.call('HINCRBY', p .. 'proc:' .. best, 'seats', 1)
+          bump(best, 1)
+          bump(self, -1)
           if cseat ~= '0' and redis.call('GET', ck) == cseat then redis.call('PEXPIRE', ck, waitms) end
           return {'elsewhere', name, where[1], where[2]}
         end
