@@ -193,7 +193,8 @@ public sealed partial class RoomServer
         session.Ticket = 0;
         if (session.Claiming)
         {
-            AnswerClaim(session, current ? result : result with { Answer = DirectoryAnswer.NotClaimed });
+            // A place taken for a client that has gone meanwhile is given back there.
+            AnswerClaim(session, result);
             return;
         }
         var live = current && IsLive(session) && session.Room is null;
