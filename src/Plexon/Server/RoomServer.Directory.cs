@@ -218,7 +218,7 @@ public sealed partial class RoomServer
                 }
                 return;
             case DirectoryAnswer.JoinElsewhere or DirectoryAnswer.CreatedElsewhere:
-                if (live)
+                if (live && !_closing.Contains(session))
                 {
                     _log($"{session.Describe()} is sent to {LogText.Escape(result.Address)}:{result.Port} for room '{LogText.Escape(result.RoomName)}'{(result.Answer == DirectoryAnswer.CreatedElsewhere ? ", made there" : "")}");
                     session.CreatorSeat = 0;
