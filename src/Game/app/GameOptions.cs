@@ -33,12 +33,12 @@ public static class GameOptions
     public static readonly (string Name, string Meaning)[] Settings =
     {
         (StatisticsSettings.OptionName, "http://HOST:PORT: where statistics records go"),
-        (PlexonRoomConnection.ServerOption, "HOST[:PORT][,HOST[:PORT]...]: the room servers, tried in turn (default: the stored setting, else one inside the game)"),
         (WorldScene.RealChatOption, "0: the phrase chat in the world instead of the free-text one"),
         (WorldSceneKeys.OptionName, "1: development keys in the world (on with --dev)"),
         (CP_PA_W_DesktopControls.OptionName, "0: no keyboard and mouse play in the world (on by default on a desktop)"),
         (AdsServ.OptionName, "1: show the banner ads (the test banner while the developer panel's test ads are on)"),
         (StudioScenePieces.StoreBannerDelayOption, "SECONDS: how long the store banner in the world waits (default 300)"),
+        (PlexonRoomConnection.ServerOption, "HOST[:PORT][,HOST[:PORT]...]: the room servers, tried in turn (default: the stored setting, else one inside the game)"),
     };
 
     /// <summary>The lines "--help" adds after the engine's options.</summary>
