@@ -129,7 +129,7 @@ public sealed class SharedDirectoryTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AProcessWhoseHeartbeatIsLate_GetsNoClients_AndOneSentThereJustBefore_AsksAgain(bool lateFromTheStart)
+    public void AProcessWhoseHeartbeatIsLate_GetsNoClientsNorHoldsNames_AndOneSentThereJustBefore_AsksAgain(bool lateFromTheStart)
     {
         var host = StartProcess();
         var ghostPort = Loopback.FreePort();
@@ -144,6 +144,16 @@ public sealed class SharedDirectoryTests : IDisposable
         db.KeyExpire(RoomKey("ghostroom"), TimeSpan.FromSeconds(60));
         db.SortedSetAdd($"plexon:rooms:{MatchKey}", "ghostroom", 0);
 
+        // A name reserved there for a creator on its way: taken while the process beats, free once it is late.
+        db.HashSet(RoomKey("held"), [new("proc", "ghost"), new("max", 20), new("open", 1), new("members", 0), new("order", 0), new("pending", 1), new("creator", 0)]);
+        db.KeyExpire(RoomKey("held"), TimeSpan.FromSeconds(60));
+        var named = Connected(host, 20);
+        var failures = new List<RoomFailure>();
+        named.CreateRoomFailed += failures.Add;
+        named.CreateRoom("held");
+        Loopback.Pump(() => named.InRoom || failures.Count > 0, named);
+        Assert.Equal(lateFromTheStart ? [] : [RoomFailure.NameTaken], failures);
+
         var client = Connected(host, 20);
         var seenByGame = new List<string>();
         client.ConnectedToMaster += () => seenByGame.Add("connected");
@@ -157,7 +167,7 @@ public sealed class SharedDirectoryTests : IDisposable
             // It dies now: the client's connection there fails and it asks again through the server it came from.
             db.HashSet("plexon:proc:ghost", "beat", now - 60_000);
         }
-        Loopback.Pump(() => client.InRoom, client);
+        Loopback.Pump(() => client.InRoom, client, named);
 
         Assert.Equal(!lateFromTheStart, sentToGhost);
         Assert.NotEqual("ghostroom", client.Room!.Name);

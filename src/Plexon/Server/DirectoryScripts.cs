@@ -75,12 +75,16 @@ internal static class DirectoryScripts
     public const string Create = Common + """
         local mk, name, self, max, open, roomms, cseat = ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6], tonumber(ARGV[7]), ARGV[8]
         local seat, seatms, latems, waitms = ARGV[9], tonumber(ARGV[10]), tonumber(ARGV[11]), tonumber(ARGV[12])
+        local now = nowms()
         if name == '' then
           repeat name = 'room-' .. redis.call('INCR', p .. 'roomseq') until redis.call('EXISTS', roomkey(mk, name)) == 0
         elseif redis.call('EXISTS', roomkey(mk, name)) == 1 then
-          return {'taken'}
+          -- A name reserved on a process that has since stopped beating is free again: its creator asks anew.
+          local rk = roomkey(mk, name)
+          local held = redis.call('HMGET', rk, 'proc', 'pending')
+          if held[2] ~= '1' or live(held[1], now, latems) then return {'taken'} end
+          redis.call('DEL', rk, rk .. '#seats')
         end
-        local now = nowms()
         local function load(id)
           local h = redis.call('HMGET', p .. 'proc:' .. id, 'clients', 'seats', 'full')
           if h[3] == '1' then return nil end
