@@ -31,9 +31,22 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     private long _nextTick;
     private ServerHost? _embedded;
     private bool _inService;
-    // A room found on another process: after the next welcome the client takes the seat kept there, still joining.
+    // The servers the settings name, the one the master connection uses, how many this attempt has tried, and where
+    // the connection in progress goes: that server, or the process a room was found on.
+    private List<(string Host, int Port)> _servers = [];
+    private string _serversError = "";
+    private int _serverIndex;
+    private int _serversTried;
+    private (string Host, int Port) _target;
+    // The server the last connection lost without being asked to: the next attempt begins after it.
+    private (string Host, int Port)? _lost;
+    // A room found on another process: the next connection goes there with the seat kept for it, still joining.
     private (string Room, long Seat)? _redirect;
     private int _redirects;
+    // The room request in progress, asked again through a server named in the settings when the process the client
+    // was sent to fails it; _repeatRequest: after the next welcome.
+    private byte[]? _request;
+    private bool _repeatRequest;
 
     public PlexonClient() : this(new PlexonClientOptions())
     {
@@ -119,6 +132,22 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             return false;
         }
         _settings = new ConnectionSettings { ServerAddress = settings.ServerAddress, Port = settings.Port, ApplicationId = settings.ApplicationId };
+        _servers.Clear();
+        _serversError = "";
+        if (!settings.UsesEmbeddedServer)
+        {
+            if (!ConnectionSettings.TryParseServers(settings.ServerAddress, settings.Port, out _servers, out _serversError))
+            {
+                _servers.Clear();
+            }
+            else if (_servers.Count == 0)
+            {
+                _serversError = "no server is named";
+            }
+        }
+        _serversTried = 1;
+        _serverIndex = _lost is { } lost && _servers.IndexOf(lost) is var at and >= 0 ? (at + 1) % _servers.Count : 0;
+        _target = _servers.Count > 0 ? _servers[_serverIndex] : ("127.0.0.1", settings.Port);
         _connectPending = true;
         State = ClientState.Connecting;
         return true;
@@ -133,6 +162,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         _send.Clear();
         _send.WriteByte((byte)MessageType.JoinRandom);
+        _request = _send.WrittenSpan.ToArray();
         SendNow();
         State = ClientState.JoiningRoom;
         return true;
@@ -150,6 +180,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         _send.WriteString(name ?? "");
         _send.WriteVarUInt((uint)Math.Max(0, options?.MaxPlayers ?? 0));
         _send.WriteBool(options?.IsOpen ?? true);
+        _request = _send.WrittenSpan.ToArray();
         SendNow();
         State = ClientState.JoiningRoom;
         return true;
@@ -368,6 +399,12 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             return;
         }
         var (code, message) = Handshake.ReadRefusal(closeData);
+        if (code == RefusalCode.Redirect && State == ClientState.JoiningRoom
+            && Handshake.TryReadRedirect(closeData, out var host, out var port, out var room, out var seat))
+        {
+            FollowRedirect(host, port, room, seat);
+            return;
+        }
         var cause = code switch
         {
             RefusalCode.WrongApplicationId => DisconnectCause.WrongApplicationId,
@@ -384,11 +421,79 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
                 _ => DisconnectCause.ServerClosedConnection,
             },
         };
-        var where = _settings is null ? "" : $" ({Target(_settings)})";
+        var where = _settings is null ? "" : $" ({Target()})";
         Report(reason == TransportCloseReason.Refused
             ? $"Plexon: the server refused the connection{where}: {(message.Length > 0 ? message : cause.ToString())}"
             : $"Plexon: disconnected{where}: {cause}{(message.Length > 0 ? ": " + message : "")}");
+        if (cause != DisconnectCause.DisconnectCalled)
+        {
+            _lost = _target;
+            if (TryAnotherServer(cause))
+            {
+                return;
+            }
+        }
         EndSession(cause, message);
+    }
+
+    /// <summary>
+    /// The room is on another process: the client connects there with the seat kept for it. The game sees only the
+    /// join it asked for; a failure there takes the client back through a server of its settings, asking again.
+    /// </summary>
+    private void FollowRedirect(string host, int port, string room, long seat)
+    {
+        // A server that keeps sending the client on is not followed for ever.
+        if (++_redirects > MaxRedirects)
+        {
+            Report($"Plexon: sent on more than {MaxRedirects} times without a room; giving up");
+            EndSession(DisconnectCause.ServerClosedConnection, "sent on too many times");
+            return;
+        }
+        Report($"Plexon: room '{room}' is on {host}:{port}; joining it there");
+        _target = (host, port);
+        _redirect = (room, seat);
+        _repeatRequest = false;
+        _connectPending = true;
+    }
+
+    /// <summary>
+    /// After a connection ended unasked: goes on through another server when one may do. A join that the process it
+    /// was sent to failed is asked again through a server of the settings; a first connection that failed tries the
+    /// next one named.
+    /// </summary>
+    private bool TryAnotherServer(DisconnectCause cause)
+    {
+        if (_servers.Count == 0)
+        {
+            return false;
+        }
+        if (State == ClientState.JoiningRoom && _request is not null && (_redirect is not null || _repeatRequest) && ++_redirects <= MaxRedirects)
+        {
+            // The process the client was sent to may have died a moment ago: back through the server it came from,
+            // or the next one named when that one failed too.
+            if (_redirect is null)
+            {
+                _serverIndex = (_serverIndex + 1) % _servers.Count;
+            }
+            _redirect = null;
+            _repeatRequest = true;
+            _target = _servers[_serverIndex];
+            Report($"Plexon: asking again through {Target()}");
+            _connectPending = true;
+            return true;
+        }
+        if (State == ClientState.Connecting && _serversTried < _servers.Count
+            && cause is DisconnectCause.ConnectionFailed or DisconnectCause.ServerFull or DisconnectCause.ServerShutdown
+                or DisconnectCause.NetworkError or DisconnectCause.ServerClosedConnection)
+        {
+            _serversTried++;
+            _serverIndex = (_serverIndex + 1) % _servers.Count;
+            _target = _servers[_serverIndex];
+            Report($"Plexon: trying the next server, {Target()}");
+            _connectPending = true;
+            return true;
+        }
+        return false;
     }
 
     void IClientTransportHandler.OnMessage(ReadOnlySpan<byte> message)
@@ -432,7 +537,6 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             MessageType.CreateRoomFailed => OnJoinFailed(ref reader, random: false),
             MessageType.Challenge => OnChallenge(ref reader),
             MessageType.Welcome => OnWelcome(),
-            MessageType.Redirect => OnRedirect(ref reader),
             _ => false,
         };
         if (!ok)
@@ -447,7 +551,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             return false;
         }
-        if (State == ClientState.Connecting || _redirect is not null)
+        if (State == ClientState.Connecting || _repeatRequest)
         {
             _send.Clear();
             _send.WriteByte((byte)MessageType.ChallengeAnswer);
@@ -459,51 +563,20 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
 
     private bool OnWelcome()
     {
-        if (_redirect is { } redirect)
+        if (_repeatRequest && _request is not null)
         {
-            _redirect = null;
+            _repeatRequest = false;
             _send.Clear();
-            _send.WriteByte((byte)MessageType.JoinRoom);
-            _send.WriteString(redirect.Room);
-            _send.WriteInt64(redirect.Seat);
+            _send.WriteBytes(_request);
             SendNow();
             return true;
         }
         if (State == ClientState.Connecting)
         {
+            _lost = null;
             State = ClientState.ConnectedToMaster;
             Raise(ConnectedToMaster);
         }
-        return true;
-    }
-
-    /// <summary>
-    /// The room is on another process: the client connects there and takes the seat kept for it. The game sees only
-    /// the join it asked for; a failure there comes as <see cref="JoinRandomFailed"/> or as a disconnect.
-    /// </summary>
-    private bool OnRedirect(ref PlexonReader reader)
-    {
-        if (!reader.TryReadString(out var host) || !reader.TryReadVarUInt(out var port) || !reader.TryReadString(out var room)
-            || !reader.TryReadInt64(out var seat) || !reader.IsAtEnd || port is 0 or > 65535)
-        {
-            return false;
-        }
-        if (State != ClientState.JoiningRoom || _settings is null)
-        {
-            return true;
-        }
-        // A server that keeps sending the client on is not followed for ever.
-        if (++_redirects > MaxRedirects)
-        {
-            Report($"Plexon: sent on more than {MaxRedirects} times without a room; giving up");
-            State = ClientState.ConnectedToMaster;
-            Raise(JoinRandomFailed, RoomFailure.NoMatchingRoom);
-            return true;
-        }
-        Report($"Plexon: room '{room}' is on {host}:{port}; joining it there");
-        _settings = new ConnectionSettings { ServerAddress = host, Port = (int)port, ApplicationId = _settings.ApplicationId };
-        _redirect = (room, seat);
-        _connectPending = true;
         return true;
     }
 
@@ -638,7 +711,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         {
             return true;
         }
-        _redirects = 0;
+        EndRequest();
         _room = new Room(name, (int)maxPlayers, isOpen, actor, actors);
         _firstViewId = firstViewId;
         _viewIdCount = viewIdCount;
@@ -670,7 +743,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             return true;
         }
         State = ClientState.ConnectedToMaster;
-        _redirects = 0;
+        EndRequest();
         Raise(random ? JoinRandomFailed : CreateRoomFailed, (RoomFailure)failure);
         return true;
     }
@@ -735,26 +808,31 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     {
         _connectPending = false;
         var settings = _settings!;
-        var host = settings.ServerAddress ?? "";
-        if (settings.UsesEmbeddedServer)
+        if (_serversError.Length > 0)
         {
-            host = "127.0.0.1";
-            if (_options.AllowEmbeddedServer)
-            {
-                EnsureEmbeddedServer(settings);
-            }
+            Report($"Plexon: cannot connect: the server address '{settings.ServerAddress}': {_serversError}");
+            EndSession(DisconnectCause.ConnectionFailed, _serversError);
+            return;
+        }
+        if (settings.UsesEmbeddedServer && _options.AllowEmbeddedServer)
+        {
+            EnsureEmbeddedServer(settings);
         }
         _transport ??= _options.TransportFactory?.Invoke() ?? new LiteNetClientTransport(_options.DisconnectTimeoutMs);
         _send.Clear();
-        new Handshake(PlexonInfo.ProtocolVersion, settings.ApplicationId, GameVersion).Write(_send);
+        new Handshake(PlexonInfo.ProtocolVersion, settings.ApplicationId, GameVersion, _redirect?.Room ?? "", _redirect?.Seat ?? 0).Write(_send);
         try
         {
-            _transport.Connect(host, settings.Port, _send.WrittenSpan);
+            _transport.Connect(_target.Host, _target.Port, _send.WrittenSpan);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
-            Report($"Plexon: cannot connect to {Target(settings)}: {e.Message}");
-            EndSession(DisconnectCause.ConnectionFailed, e.Message);
+            Report($"Plexon: cannot connect to {Target()}: {e.Message}");
+            _lost = _target;
+            if (!TryAnotherServer(DisconnectCause.ConnectionFailed))
+            {
+                EndSession(DisconnectCause.ConnectionFailed, e.Message);
+            }
         }
     }
 
@@ -811,10 +889,18 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         return true;
     }
 
-    private void EndSession(DisconnectCause cause, string message)
+    private void EndRequest()
     {
         _redirect = null;
         _redirects = 0;
+        _request = null;
+        _repeatRequest = false;
+    }
+
+    private void EndSession(DisconnectCause cause, string message)
+    {
+        EndRequest();
+        _connectPending = false;
         var wasInRoom = _room is not null;
         DestroyAllViews();
         _room = null;
@@ -881,8 +967,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private static string Target(ConnectionSettings settings) =>
-        $"{(settings.UsesEmbeddedServer ? "127.0.0.1" : settings.ServerAddress)}:{settings.Port}";
+    private string Target() => _target.Host.Contains(':') ? $"[{_target.Host}]:{_target.Port}" : $"{_target.Host}:{_target.Port}";
 
     private static void WriteVector(PlexonWriter writer, Vector3 v)
     {

@@ -39,7 +39,8 @@ internal sealed class ServerOptions
                                        (default: none; this process alone serves its rooms)
           --public-address ADDR        where other processes send clients for this one's rooms
                                        (default: the bind address; 127.0.0.1 when binding 0.0.0.0)
-          --directory-expiry MS        a process or room without a heartbeat leaves the directory after this (default 3000)
+          --directory-expiry MS        a process or room without a heartbeat leaves the directory after this (default 3000);
+                                       a process three heartbeats late (each a sixth of it, at most 500 ms) gets no clients
           --no-rooms                   web endpoints only
           --no-web                     rooms only
 

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
 using Plexon.Tests.Support;
 using StackExchange.Redis;
 
@@ -49,8 +52,127 @@ public sealed class SharedDirectoryTests : IDisposable
         var holder = (string)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "proc")!;
         Assert.Contains(hosts, h => Id(h) == holder);
         Assert.Equal(players, (int)_redis.Database.HashGet(RoomKey(clients[0].Room!.Name), "members"));
-        // Every client that asked a process other than the holder was sent on.
-        Assert.Equal(players - players / processes, Lines().Count(l => l.Contains("is sent to 127.0.0.1:", StringComparison.Ordinal)));
+        // Every client that asked a process other than the holder was sent on (the creator too, when the room was made elsewhere).
+        var holderPort = hosts.Single(h => Id(h) == holder).Port;
+        var askedElsewhere = Enumerable.Range(0, players).Count(i => hosts[i % processes].Port != holderPort);
+        Assert.InRange(Lines().Count(l => l.Contains("is sent to 127.0.0.1:", StringComparison.Ordinal)), askedElsewhere, askedElsewhere + 1);
+    }
+
+    [Fact]
+    public void NewRooms_GoToTheProcessWithFewestClients_EvenInABurst()
+    {
+        var busy = StartProcess();
+        var idle = StartProcess();
+        var creators = Enumerable.Range(0, 8).Select(_ => Connected(busy, 2)).ToArray();
+        Loopback.Pump(() => (int)_redis.Database.HashGet("plexon:proc:" + Id(busy), "clients") == 8
+            && _redis.Database.KeyExists("plexon:proc:" + Id(idle)), creators);
+        var seenByGame = new List<string>();
+        foreach (var creator in creators)
+        {
+            creator.ConnectedToMaster += () => seenByGame.Add("connected");
+            creator.Disconnected += (cause, _) => seenByGame.Add(cause.ToString());
+            creator.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        }
+        Loopback.Pump(() => creators.All(c => c.InRoom), creators);
+
+        // Before a heartbeat could count them, each move counted: the burst is shared, not all sent to the idle one.
+        Assert.InRange(idle.Server.RoomCount, 3, 5);
+        Assert.Equal(8, busy.Server.RoomCount + idle.Server.RoomCount);
+        Assert.Equal(8, creators.Select(c => c.Room!.Name).Distinct().Count());
+        Assert.Empty(seenByGame);
+        // A room made elsewhere is listed from its creator's arrival: a random join finds a place in it.
+        var holders = creators.Select(c => (string)_redis.Database.HashGet(RoomKey(c.Room!.Name), "proc")!).ToList();
+        Assert.Equal(idle.Server.RoomCount, holders.Count(h => h == Id(idle)));
+        var joiner = Connected(busy, 2);
+        joiner.JoinRandomRoom();
+        Loopback.Pump(() => joiner.InRoom, [.. creators, joiner]);
+        Assert.Equal(2, joiner.Room!.PlayerCount);
+    }
+
+    [Fact]
+    public void TheHeldPlace_AdmitsItsClientOnce_AndNoGuessOrReplay()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var creator = Connected(first, 20);
+        creator.CreateRoom("kept", new RoomOptions { MaxPlayers = 20 });
+        Loopback.Pump(() => creator.InRoom, creator);
+        var holder = (string)_redis.Database.HashGet(RoomKey("kept"), "proc")! == Id(first) ? first : second;
+        var other = holder == first ? second : first;
+        var transport = new RecordingTransport();
+        var joiner = new PlexonClient(new PlexonClientOptions { TransportFactory = () => transport });
+        _clients.Add(joiner);
+        joiner.JoinRandomFailed += _ => joiner.CreateRoom();
+        joiner.Connect(Loopback.Settings(other.Port), "1");
+        Loopback.Pump(() => joiner.IsConnected, creator, joiner);
+        joiner.JoinRandomRoom();
+        Loopback.Pump(() => joiner.InRoom && creator.Room!.PlayerCount == 2, creator, joiner);
+        Assert.Equal("kept", joiner.Room!.Name);
+        var claim = transport.Requests[^1];
+        Assert.True(Handshake.TryRead(claim, out var sent) && sent.Seat != 0 && sent.Room == "kept");
+
+        // Whoever else shows the place, seen or guessed, is closed without a player place.
+        var guessed = new PlexonWriter();
+        (sent with { Seat = sent.Seat ^ 1 }).Write(guessed);
+        foreach (var request in new[] { claim, guessed.WrittenSpan.ToArray() })
+        {
+            Assert.Equal(RefusalCode.SeatUnknown, CloseCode(holder.Port, request));
+        }
+        Assert.Equal(2, holder.Server.ClientCount + other.Server.ClientCount);
+        Loopback.Pump(() => holder.Server.PendingCount == 0, creator, joiner);
+        Assert.Equal(2, (int)_redis.Database.HashGet(RoomKey("kept"), "members"));
+        // A process alone holds no places at all.
+        using var alone = Loopback.StartServer();
+        Assert.Equal(RefusalCode.SeatUnknown, CloseCode(alone.Port, claim));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AProcessWhoseHeartbeatIsLate_GetsNoClientsNorHoldsNames_AndOneSentThereJustBefore_AsksAgain(bool lateFromTheStart)
+    {
+        var host = StartProcess();
+        var ghostPort = Loopback.FreePort();
+        // A process that stopped beating but whose entries have not expired yet: a room of its with free places.
+        var db = _redis.Database;
+        Loopback.Pump(() => db.KeyExists("plexon:proc:" + Id(host)));
+        var now = (long)(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        db.HashSet("plexon:proc:ghost", [new("address", "127.0.0.1"), new("port", ghostPort), new("clients", 0), new("beat", lateFromTheStart ? now - 60_000 : now + 60_000)]);
+        db.KeyExpire("plexon:proc:ghost", TimeSpan.FromSeconds(60));
+        db.SetAdd("plexon:procs", "ghost");
+        db.HashSet(RoomKey("ghostroom"), [new("proc", "ghost"), new("max", 20), new("open", 1), new("members", 1), new("order", 0)]);
+        db.KeyExpire(RoomKey("ghostroom"), TimeSpan.FromSeconds(60));
+        db.SortedSetAdd($"plexon:rooms:{MatchKey}", "ghostroom", 0);
+
+        // A name reserved there for a creator on its way: taken while the process beats, free once it is late.
+        db.HashSet(RoomKey("held"), [new("proc", "ghost"), new("max", 20), new("open", 1), new("members", 0), new("order", 0), new("pending", 1), new("creator", 0)]);
+        db.KeyExpire(RoomKey("held"), TimeSpan.FromSeconds(60));
+        var named = Connected(host, 20);
+        var failures = new List<RoomFailure>();
+        named.CreateRoomFailed += failures.Add;
+        named.CreateRoom("held");
+        Loopback.Pump(() => named.InRoom || failures.Count > 0, named);
+        Assert.Equal(lateFromTheStart ? [] : [RoomFailure.NameTaken], failures);
+
+        var client = Connected(host, 20);
+        var seenByGame = new List<string>();
+        client.ConnectedToMaster += () => seenByGame.Add("connected");
+        client.Disconnected += (cause, _) => seenByGame.Add(cause.ToString());
+        var sentToGhost = false;
+        client.Log += line => sentToGhost |= line.Contains($":{ghostPort}; joining it there", StringComparison.Ordinal);
+        client.JoinRandomRoom();
+        if (!lateFromTheStart)
+        {
+            Loopback.Pump(() => sentToGhost, client);
+            // It dies now: the client's connection there fails and it asks again through the server it came from.
+            db.HashSet("plexon:proc:ghost", "beat", now - 60_000);
+        }
+        Loopback.Pump(() => client.InRoom, client, named);
+
+        Assert.Equal(!lateFromTheStart, sentToGhost);
+        Assert.NotEqual("ghostroom", client.Room!.Name);
+        Assert.Equal(Id(host), (string)db.HashGet(RoomKey(client.Room!.Name), "proc")!);
+        Assert.Empty(seenByGame);
     }
 
     [Fact]
@@ -228,6 +350,38 @@ public sealed class SharedDirectoryTests : IDisposable
     }
 
     private string[] Lines() => Loopback.Lines(_log);
+
+    /// <summary>Sends one connection request as a stranger would and returns how the server closed it.</summary>
+    private static RefusalCode CloseCode(int port, byte[] request)
+    {
+        var listener = new EventBasedLiteNetListener();
+        DisconnectInfo? closed = null;
+        RefusalCode code = RefusalCode.None;
+        listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            closed = info;
+            code = Handshake.ReadRefusal(info.AdditionalData.PeekRemainingBytesSpan()).Code;
+        };
+        var manager = new LiteNetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
+        Assert.True(manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+        try
+        {
+            manager.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
+            var clock = Stopwatch.StartNew();
+            while (closed is null)
+            {
+                Assert.True(clock.Elapsed < Loopback.Deadline, "the server neither admitted nor closed the connection");
+                manager.ManualUpdate(1);
+                manager.PollEvents();
+                Thread.Sleep(1);
+            }
+            return code;
+        }
+        finally
+        {
+            manager.Stop(false);
+        }
+    }
 
     private static string Id(ServerHost host) => ((RedisRoomDirectory)host.Directory).ProcessId;
 

@@ -41,4 +41,46 @@ public sealed class WireTests
     {
         Assert.Throws<PlexonFormatException>(() => new PlexonReader([1, 2]).ReadInt32());
     }
+
+    [Fact]
+    public void AHandshakeWithAHeldPlace_RoundTrips_AndEveryBadOneIsMalformed()
+    {
+        var writer = new PlexonWriter();
+        new Handshake(PlexonInfo.ProtocolVersion, "app", "1", "room-7", 42).Write(writer);
+        Assert.True(Handshake.TryRead(writer.WrittenSpan, out var read));
+        Assert.Equal(new Handshake(PlexonInfo.ProtocolVersion, "app", "1", "room-7", 42), read);
+        var full = writer.WrittenSpan.ToArray();
+        // Cut inside the room or the seat, with a byte more, a zero seat, a room name over the limit.
+        var bad = new List<byte[]> { full[..^1], full[..^9], full.Append((byte)0).ToArray() };
+        foreach (var (room, seat) in new[] { ("room-7", 0L), (new string('r', Wire.MaxNameBytes + 1), 42L) })
+        {
+            writer.Clear();
+            new Handshake(PlexonInfo.ProtocolVersion, "app", "1").Write(writer);
+            writer.WriteString(room);
+            writer.WriteInt64(seat);
+            bad.Add(writer.WrittenSpan.ToArray());
+        }
+        Assert.All(bad, b => Assert.False(Handshake.TryRead(b, out _)));
+    }
+
+    [Fact]
+    public void ARedirect_RoundTrips_AndNoOtherCloseDataReadsAsOne()
+    {
+        var writer = new PlexonWriter();
+        Handshake.WriteRedirect(writer, "10.0.0.2", 47811, "room-7", 42);
+        Assert.True(Handshake.TryReadRedirect(writer.WrittenSpan, out var host, out var port, out var room, out var seat));
+        Assert.Equal(("10.0.0.2", 47811, "room-7", 42L), (host, port, room, seat));
+        Assert.Equal(RefusalCode.Redirect, Handshake.ReadRefusal(writer.WrittenSpan).Code);
+
+        var full = writer.WrittenSpan.ToArray();
+        var bad = new List<byte[]> { full[..^1], full.Append((byte)0).ToArray() };
+        foreach (var (h, p, s) in new[] { ("", 47811, 42L), ("10.0.0.2", 0, 42L), ("10.0.0.2", 70000, 42L), ("10.0.0.2", 47811, 0L) })
+        {
+            Handshake.WriteRedirect(writer, h, p, "room-7", s);
+            bad.Add(writer.WrittenSpan.ToArray());
+        }
+        Handshake.WriteRefusal(writer, RefusalCode.ServerShutdown, "bye");
+        bad.Add(writer.WrittenSpan.ToArray());
+        Assert.All(bad, b => Assert.False(Handshake.TryReadRedirect(b, out _, out _, out _, out _)));
+    }
 }

@@ -28,34 +28,45 @@ public sealed class KilledServerProcessTests
         {
             Loopback.Pump(() => db.SetLength("plexon:procs") == 2 && Lines(output).Any(l => l.Contains("up, 2 processes", StringComparison.Ordinal)));
 
-            // One player creates a full-size room on the doomed process; three more, asking the live one, are sent there.
-            var creator = Loopback.Client();
-            clients.Add(creator);
-            creator.Connect(Loopback.Settings(port), "1");
-            Loopback.Pump(() => creator.IsConnected, creator);
-            creator.CreateRoom("doomed", new RoomOptions { MaxPlayers = 4 });
-            Loopback.Pump(() => creator.InRoom, creator);
+            // Three players wait on the live process, so the room one creates on the doomed one stays there (a new room
+            // goes to the process with fewest clients); then they ask for a room and are sent there. Each names both
+            // processes, as the game's setting may.
+            var liveId = ((RedisRoomDirectory)live.Directory).ProcessId;
+            var both = $"127.0.0.1:{port},127.0.0.1:{live.Port}";
+            var joiners = new List<PlexonClient>();
             for (var i = 0; i < 3; i++)
             {
                 var client = Loopback.Client();
-                clients.Add(client);
+                joiners.Add(client);
                 client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-                client.ConnectedToMaster += () => client.JoinRandomRoom();
                 client.Connect(Loopback.Settings(live.Port), "1");
+            }
+            clients.AddRange(joiners);
+            Loopback.Pump(() => joiners.All(c => c.IsConnected) && (int)db.HashGet("plexon:proc:" + liveId, "clients") == 3, [.. clients]);
+            var creator = Loopback.Client();
+            clients.Add(creator);
+            creator.Connect(new ConnectionSettings { ServerAddress = both, ApplicationId = "test" }, "1");
+            Loopback.Pump(() => creator.IsConnected, [.. clients]);
+            creator.CreateRoom("doomed", new RoomOptions { MaxPlayers = 4 });
+            Loopback.Pump(() => creator.InRoom, [.. clients]);
+            foreach (var client in joiners)
+            {
+                client.JoinRandomRoom();
             }
             Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.PlayerCount == 4), [.. clients]);
             Assert.All(clients, c => Assert.Equal("doomed", c.Room!.Name));
             var roomKeys = db.Multiplexer.GetServers()[0].Keys(pattern: "plexon:room:*doomed").ToList();
             Assert.Single(roomKeys);
 
-            // As the game does when its host goes: connect again, to the process it names, and find a room.
+            // As the game does when its host goes: connect again with its settings, which name the dead process first,
+            // and find a room; the next attempt begins after the server that was lost.
             foreach (var client in clients)
             {
                 client.ConnectedToMaster += () => client.JoinRandomRoom();
                 client.JoinRandomFailed += _ => client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-                client.Disconnected += (_, _) => client.Connect(Loopback.Settings(live.Port), "1");
+                client.Disconnected += (_, _) => client.Connect(new ConnectionSettings { ServerAddress = both, ApplicationId = "test" }, "1");
             }
-            var doomedId = (string)db.SetMembers("plexon:procs").Single(id => id != ((RedisRoomDirectory)live.Directory).ProcessId)!;
+            var doomedId = (string)db.SetMembers("plexon:procs").Single(id => id != liveId)!;
             doomed.Kill();
             var killed = Stopwatch.StartNew();
             Loopback.Pump(() => clients.All(c => c.InRoom && c.Room!.Name != "doomed"), [.. clients]);
@@ -73,8 +84,7 @@ public sealed class KilledServerProcessTests
             }
             if (!doomed.HasExited)
             {
-                var doomedId = (string)db.SetMembers("plexon:procs").Single(id => id != ((RedisRoomDirectory)live.Directory).ProcessId)!;
-            doomed.Kill();
+                doomed.Kill();
             }
         }
     }

@@ -1,5 +1,6 @@
 namespace Game.App;
 
+using Game.Platform;
 using Game.Scenes;
 using Game.Services;
 using Game.World;
@@ -37,6 +38,7 @@ public static class GameOptions
         (CP_PA_W_DesktopControls.OptionName, "0: no keyboard and mouse play in the world (on by default on a desktop)"),
         (AdsServ.OptionName, "1: show the banner ads (the test banner while the developer panel's test ads are on)"),
         (StudioScenePieces.StoreBannerDelayOption, "SECONDS: how long the store banner in the world waits (default 300)"),
+        (PlexonRoomConnection.ServerOption, "HOST[:PORT][,HOST[:PORT]...]: the room servers, tried in turn (default: the stored setting, else one inside the game)"),
     };
 
     /// <summary>The lines "--help" adds after the engine's options.</summary>
@@ -67,6 +69,11 @@ public static class GameOptions
             {
                 errors.Add($"unknown setting '{name}' (known: {string.Join(", ", Settings.Select(s => s.Name))})");
             }
+        }
+        if (settings.TryGetValue(PlexonRoomConnection.ServerOption, out var servers)
+            && !Plexon.ConnectionSettings.TryParseServers(servers, Plexon.PlexonInfo.DefaultPort, out _, out var why))
+        {
+            errors.Add($"bad setting '{PlexonRoomConnection.ServerOption}': {why}");
         }
         return errors;
     }

@@ -13,8 +13,14 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
 {
     public const string ApplicationId = "vessa";
 
-    /// <summary>Stored settings naming the server; with no address the game hosts an embedded server on 127.0.0.1.</summary>
+    /// <summary>
+    /// Stored settings naming the server, or several separated by commas ("HOST", "HOST:PORT"), tried in turn and after a
+    /// lost connection starting with the next; with no address the game hosts an embedded server on 127.0.0.1.
+    /// </summary>
     public const string ServerAddressKey = "PlexonServerAddress";
+
+    /// <summary>"--set server=HOST[:PORT],..." names the servers for one run, over the stored setting.</summary>
+    public const string ServerOption = "server";
 
     public const string ServerPortKey = "PlexonServerPort";
 
@@ -66,7 +72,7 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         var port = StoredSettings.GetInt(ServerPortKey, PlexonInfo.DefaultPort);
         return new ConnectionSettings
         {
-            ServerAddress = StoredSettings.GetString(ServerAddressKey, "").Trim(),
+            ServerAddress = (AppInfo.Options.Extra.TryGetValue(ServerOption, out var listed) ? listed : StoredSettings.GetString(ServerAddressKey, "")).Trim(),
             Port = port is > 0 and <= ushort.MaxValue ? port : PlexonInfo.DefaultPort,
             ApplicationId = ApplicationId,
         };

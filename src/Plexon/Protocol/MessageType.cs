@@ -17,9 +17,6 @@ internal enum MessageType : byte
     /// <summary>The client returns the server's challenge: only then does it hold a place.</summary>
     ChallengeAnswer = 0x09,
 
-    /// <summary>A client sent here by another process takes the place reserved for it: room name, seat.</summary>
-    JoinRoom = 0x0A,
-
     /// <summary>
     /// View data that carries every value of the view, so a later one makes it obsolete: it travels unreliable and
     /// sequenced both ways, and the server relays it as <see cref="RelayedViewData"/>.
@@ -45,7 +42,4 @@ internal enum MessageType : byte
 
     /// <summary>The challenge was answered: the client is connected to the master.</summary>
     Welcome = 0x4D,
-
-    /// <summary>The room found is held by another process: its address, port, the room's name and the seat kept there.</summary>
-    Redirect = 0x4E,
 }

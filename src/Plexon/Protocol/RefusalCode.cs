@@ -16,4 +16,10 @@ internal enum RefusalCode : byte
     OversizedMessage = 10,
     SlowReader = 11,
     ProtocolViolation = 12,
+
+    /// <summary>Not a refusal: the room is held by another process, whose address, port, room and held place follow.</summary>
+    Redirect = 13,
+
+    /// <summary>A redirected client's place is not held here (expired, taken, never was, or the directory cannot say).</summary>
+    SeatUnknown = 14,
 }

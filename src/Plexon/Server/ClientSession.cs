@@ -51,6 +51,8 @@ internal sealed class ClientSession(int connectionId, IPAddress address, string 
     public string AskedName = "";
     public int AskedMaxPlayers;
     public bool AskedOpen;
+    /// <summary>A client sent by another process, not yet admitted: the place held for it stands in for the challenge.</summary>
+    public bool Claiming;
     /// <summary>The seat of the answer that told this client to create a room.</summary>
     public long CreatorSeat;
     /// <summary>A random join that asks the directory again at this time, while another client creates a room.</summary>

@@ -12,9 +12,13 @@ public enum DirectoryAnswer
     /// <summary>Another client was just told there was none and is creating one: ask again shortly.</summary>
     Wait,
     Created,
+    /// <summary>The room is reserved on a less loaded process, with a place for its creator: the client goes there.</summary>
+    CreatedElsewhere,
     NameTaken,
     /// <summary>The reserved place was taken.</summary>
     Claimed,
+    /// <summary>The reserved place was the creator's of a room reserved here: the room is to be made here now.</summary>
+    ClaimedNew,
     /// <summary>No such reservation: it expired or never was.</summary>
     NotClaimed,
     /// <summary>The directory could not be reached in time.</summary>

@@ -5,6 +5,8 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 {
     public bool IsShared => false;
 
+    public int ReportIntervalMs => int.MaxValue;
+
     public string Describe() => "directory local";
 
     public void Start(string publicAddress, int port)
@@ -25,7 +27,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
     {
     }
 
-    public void Report(int clients, IReadOnlyList<DirectoryRoom> rooms)
+    public void Report(int clients, bool full, IReadOnlyList<DirectoryRoom> rooms)
     {
     }
 

@@ -51,6 +51,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public bool IsShared => true;
 
+    /// <summary>Often enough that a process which stopped beating is passed over well before its entries expire.</summary>
+    public int ReportIntervalMs => Math.Clamp(_entryMs / 6, 50, 500);
+
+    /// <summary>A heartbeat older than this: the process may be dead, and no client is sent there.</summary>
+    private int LateMs => ReportIntervalMs * 3;
+
     /// <summary>This process's id in the directory.</summary>
     public string ProcessId { get; }
 
@@ -81,7 +87,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         var seat = NewSeat();
         Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.JoinRandom, null,
-            [_prefix, matchKey, ProcessId, seat, _entryMs * 2, _creatorWaitMs]), result =>
+            [_prefix, matchKey, ProcessId, seat, _entryMs * 2, _creatorWaitMs, LateMs]), result =>
         {
             var parts = (RedisResult[])result!;
             return (string)parts[0]! switch
@@ -97,20 +103,34 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
     public void RequestCreate(long ticket, string matchKey, string name, int maxPlayers, bool isOpen, long creatorSeat)
     {
+        var seat = NewSeat();
         Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Create, null,
-            [_prefix, matchKey, name, ProcessId, Math.Max(0, maxPlayers), isOpen ? 1 : 0, _entryMs, creatorSeat]), result =>
+            [_prefix, matchKey, name, ProcessId, Math.Max(0, maxPlayers), isOpen ? 1 : 0, _entryMs, creatorSeat, seat, _entryMs * 2, LateMs,
+             _creatorWaitMs]), result =>
         {
             var parts = (RedisResult[])result!;
-            return (string)parts[0]! == "created"
-                ? new DirectoryResult(ticket, DirectoryAnswer.Created, (string)parts[1]!)
-                : new DirectoryResult(ticket, DirectoryAnswer.NameTaken, name);
+            return (string)parts[0]! switch
+            {
+                "created" => new DirectoryResult(ticket, DirectoryAnswer.Created, (string)parts[1]!),
+                "elsewhere" => new DirectoryResult(ticket, DirectoryAnswer.CreatedElsewhere, (string)parts[1]!, (string)parts[2]!,
+                    int.Parse((string)parts[3]!, CultureInfo.InvariantCulture), seat),
+                _ => new DirectoryResult(ticket, DirectoryAnswer.NameTaken, name),
+            };
         });
     }
 
     public void RequestClaim(long ticket, string matchKey, string name, long seat)
     {
-        Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Claim, null, [_prefix, matchKey, name, seat]),
-            result => new DirectoryResult(ticket, (int)result == 1 ? DirectoryAnswer.Claimed : DirectoryAnswer.NotClaimed, name));
+        Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Claim, null, [_prefix, matchKey, name, seat, ProcessId, _entryMs]), result =>
+        {
+            var parts = (RedisResult[])result!;
+            return (int)parts[0] switch
+            {
+                1 => new DirectoryResult(ticket, DirectoryAnswer.Claimed, name),
+                2 => new DirectoryResult(ticket, DirectoryAnswer.ClaimedNew, name, MaxPlayers: (int)parts[1], IsOpen: (int)parts[2] == 1),
+                _ => new DirectoryResult(ticket, DirectoryAnswer.NotClaimed, name),
+            };
+        });
     }
 
     public void PlayerLeft(string matchKey, string name) =>
@@ -119,9 +139,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public void RoomClosed(string matchKey, string name) =>
         Queue(0, db => db.ScriptEvaluateAsync(DirectoryScripts.Close, null, [_prefix, matchKey, name, ProcessId]), null);
 
-    public void Report(int clients, IReadOnlyList<DirectoryRoom> rooms)
+    public void Report(int clients, bool full, IReadOnlyList<DirectoryRoom> rooms)
     {
-        var values = new RedisValue[7 + rooms.Count * 5];
+        var values = new RedisValue[8 + rooms.Count * 5];
         values[0] = _prefix;
         values[1] = ProcessId;
         values[2] = _address;
@@ -129,14 +149,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         values[4] = clients;
         values[5] = _entryMs;
         values[6] = rooms.Count;
+        values[7] = full ? 1 : 0;
         for (var i = 0; i < rooms.Count; i++)
         {
             var room = rooms[i];
-            values[7 + 5 * i] = room.MatchKey;
-            values[8 + 5 * i] = room.Name;
-            values[9 + 5 * i] = Math.Max(0, room.MaxPlayers);
-            values[10 + 5 * i] = room.IsOpen ? 1 : 0;
-            values[11 + 5 * i] = room.Players;
+            values[8 + 5 * i] = room.MatchKey;
+            values[9 + 5 * i] = room.Name;
+            values[10 + 5 * i] = Math.Max(0, room.MaxPlayers);
+            values[11 + 5 * i] = room.IsOpen ? 1 : 0;
+            values[12 + 5 * i] = room.Players;
         }
         // Queued behind the requests before it, so a room closed before this report is not written back.
         Queue(0, db => db.ScriptEvaluateAsync(DirectoryScripts.Heartbeat, null, values), result =>

@@ -16,6 +16,7 @@ public sealed partial class RoomServer
     private readonly IRoomDirectory _directory;
     private readonly Dictionary<long, ClientSession> _tickets = [];
     private readonly List<ClientSession> _askingAgain = [];
+    private readonly List<ClientSession> _answered = [];
     private readonly string _fallbackTag = Guid.NewGuid().ToString("N")[..6];
     private long _nextTicket;
     private long _nextReport;
@@ -26,7 +27,7 @@ public sealed partial class RoomServer
     /// <summary>Clients whose room request the directory has still to answer.</summary>
     public int DirectoryRequests => _tickets.Count;
 
-    private void AskDirectory(ClientSession session, MessageType what, long seat = 0)
+    private void AskDirectory(ClientSession session, MessageType what)
     {
         var ticket = ++_nextTicket;
         session.Ticket = ticket;
@@ -37,39 +38,52 @@ public sealed partial class RoomServer
             case MessageType.JoinRandom:
                 _directory.RequestJoinRandom(ticket, session.MatchKey);
                 break;
-            case MessageType.CreateRoom:
-                _directory.RequestCreate(ticket, session.MatchKey, session.AskedName, session.AskedMaxPlayers, session.AskedOpen, session.CreatorSeat);
-                break;
             default:
-                _directory.RequestClaim(ticket, session.MatchKey, session.AskedName, seat);
+                _directory.RequestCreate(ticket, session.MatchKey, session.AskedName, session.AskedMaxPlayers, session.AskedOpen, session.CreatorSeat);
                 break;
         }
     }
 
-    private bool JoinRoom(ClientSession session, ref PlexonReader reader)
+    /// <summary>
+    /// A client another process sent here, with the place held for it: its connection request carried the seat, an
+    /// unguessable number it learnt only over its connection there, so the directory's claim stands in for the
+    /// challenge's round trip. It holds no player place until the claim succeeds; any other answer closes it.
+    /// </summary>
+    private void BeginClaim(ClientSession session, string room, long seat)
     {
-        if (!reader.TryReadString(out var name) || !reader.TryReadInt64(out var seat) || !reader.IsAtEnd)
+        session.Claiming = true;
+        session.AskedName = room;
+        var ticket = ++_nextTicket;
+        session.Ticket = ticket;
+        _tickets[ticket] = session;
+        _directory.RequestClaim(ticket, session.MatchKey, room, seat);
+    }
+
+    /// <summary>The claim succeeded: the client holds a player place as if it had answered the challenge.</summary>
+    private bool AdmitClaimed(ClientSession session)
+    {
+        if (_admitted >= _settings.MaxPlayers)
         {
+            Kick(session, RefusalCode.ServerFull, $"the server is full ({_settings.MaxPlayers} players)");
             return false;
         }
-        if (session.Room is not null)
-        {
-            SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.AlreadyInRoom);
-            return true;
-        }
-        if (session.WaitingForRoom || session.Ticket != 0 || !MayJoin(session, MessageType.JoinRandomFailed))
-        {
-            return true;
-        }
-        // Only a seat the directory reserved opens a room by name: a closed room stays closed to strangers.
-        if (!_directory.IsShared || FindRoom(session.MatchKey, name) is null)
-        {
-            SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
-            return true;
-        }
-        session.AskedName = name;
-        AskDirectory(session, MessageType.JoinRoom, seat);
+        session.Claiming = false;
+        _pending.Remove(session);
+        var counts = _perAddress[session.Address];
+        _perAddress[session.Address] = (counts.Pending - 1, counts.Total);
+        session.Admitted = true;
+        _admitted++;
+        _log($"client {session.ConnectionId} connected (application '{session.LoggedApplicationId}', version '{session.LoggedGameVersion}', sent by another process); {_admitted} online");
         return true;
+    }
+
+    private void RefuseClaim(ClientSession session)
+    {
+        if (NoteRefusal())
+        {
+            _log($"client {session.ConnectionId} from {session.Address} came for a place in '{LogText.Escape(session.AskedName)}' that is not held here; dropped");
+        }
+        Kick(session, RefusalCode.SeatUnknown, "no place is held here for this client");
     }
 
     private void ServeDirectory()
@@ -80,7 +94,28 @@ public sealed partial class RoomServer
         }
         while (_directory.TryTakeResult(out var result))
         {
+            if (_tickets.TryGetValue(result.Ticket, out var asker))
+            {
+                _answered.Add(asker);
+            }
             Answer(result);
+        }
+        if (_answered.Count > 0)
+        {
+            // The answer has already waited for Redis: what it brings the client (the room, a failure) goes now rather
+            // than at the next send. Only these frames: everyone else's wait for the send as before.
+            foreach (var session in _answered)
+            {
+                if (_sessions.TryGetValue(session.ConnectionId, out var current) && current == session)
+                {
+                    SendFrame(session);
+                }
+            }
+            _answered.Clear();
+            if (HoldFrames)
+            {
+                _transport.Flush();
+            }
         }
         var now = _time.GetTimestamp();
         for (var i = _askingAgain.Count - 1; i >= 0; i--)
@@ -99,18 +134,54 @@ public sealed partial class RoomServer
         }
         if (now >= _nextReport)
         {
-            _nextReport = now + Math.Max(1, _settings.DirectoryEntryMs / 3) * _time.TimestampFrequency / 1000;
+            _nextReport = now + Math.Max(1, _directory.ReportIntervalMs) * _time.TimestampFrequency / 1000;
             var rooms = new List<DirectoryRoom>(_rooms.Count);
             foreach (var room in _rooms)
             {
                 rooms.Add(new DirectoryRoom(room.MatchKey, room.Name, room.MaxPlayers, room.IsOpen, room.Members.Count));
             }
-            _directory.Report(_admitted, rooms);
+            _directory.Report(_admitted, _admitted >= _settings.MaxPlayers || _rooms.Count >= _settings.MaxRooms, rooms);
         }
     }
 
     private bool IsLive(ClientSession session) =>
         _sessions.TryGetValue(session.ConnectionId, out var current) && current == session && session.Admitted;
+
+    private bool IsClaiming(ClientSession session) =>
+        session.Claiming && _sessions.TryGetValue(session.ConnectionId, out var current) && current == session && !_closing.Contains(session);
+
+    private void AnswerClaim(ClientSession session, DirectoryResult result)
+    {
+        var live = IsClaiming(session);
+        switch (result.Answer)
+        {
+            case DirectoryAnswer.Claimed:
+                var room = FindRoom(session.MatchKey, result.RoomName);
+                if (live && room is not null && room.HasSpace(_maxActor) && AdmitClaimed(session))
+                {
+                    if (!Join(session, room))
+                    {
+                        _directory.PlayerLeft(session.MatchKey, result.RoomName);
+                    }
+                    return;
+                }
+                _directory.PlayerLeft(session.MatchKey, result.RoomName);
+                break;
+            case DirectoryAnswer.ClaimedNew:
+                if (live && _rooms.Count < _settings.MaxRooms && FindRoom(session.MatchKey, result.RoomName) is null && AdmitClaimed(session))
+                {
+                    CreateHere(session, result.RoomName, result.MaxPlayers, result.IsOpen);
+                    return;
+                }
+                // The name was held for this room alone: free it.
+                _directory.RoomClosed(session.MatchKey, result.RoomName);
+                break;
+        }
+        if (IsClaiming(session))
+        {
+            RefuseClaim(session);
+        }
+    }
 
     private void Answer(DirectoryResult result)
     {
@@ -118,8 +189,15 @@ public sealed partial class RoomServer
         {
             return;
         }
-        var live = session.Ticket == result.Ticket && IsLive(session) && session.Room is null;
+        var current = session.Ticket == result.Ticket;
         session.Ticket = 0;
+        if (session.Claiming)
+        {
+            // A place taken for a client that has gone meanwhile is given back there.
+            AnswerClaim(session, result);
+            return;
+        }
+        var live = current && IsLive(session) && session.Room is null;
         switch (result.Answer)
         {
             case DirectoryAnswer.JoinHere or DirectoryAnswer.Claimed:
@@ -139,17 +217,16 @@ public sealed partial class RoomServer
                     SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
                 }
                 return;
-            case DirectoryAnswer.JoinElsewhere:
-                if (live)
+            case DirectoryAnswer.JoinElsewhere or DirectoryAnswer.CreatedElsewhere:
+                if (live && !_closing.Contains(session))
                 {
-                    _out.Clear();
-                    _out.WriteByte((byte)MessageType.Redirect);
-                    _out.WriteString(result.Address);
-                    _out.WriteVarUInt((uint)result.Port);
-                    _out.WriteString(result.RoomName);
-                    _out.WriteInt64(result.Seat);
-                    Send(session, _out.WrittenSpan);
-                    _log($"{session.Describe()} is sent to {LogText.Escape(result.Address)}:{result.Port} for room '{LogText.Escape(result.RoomName)}'");
+                    _log($"{session.Describe()} is sent to {LogText.Escape(result.Address)}:{result.Port} for room '{LogText.Escape(result.RoomName)}'{(result.Answer == DirectoryAnswer.CreatedElsewhere ? ", made there" : "")}");
+                    session.CreatorSeat = 0;
+                    // With the disconnect, which leaves at once, instead of at the next send: the client is on its way sooner.
+                    _closing.Add(session);
+                    SendFrame(session);
+                    Handshake.WriteRedirect(_out, result.Address, result.Port, result.RoomName, result.Seat);
+                    _transport.Disconnect(session.ConnectionId, _out.WrittenSpan);
                 }
                 return;
             case DirectoryAnswer.NoRoom:
@@ -209,7 +286,7 @@ public sealed partial class RoomServer
             case MessageType.JoinRandom:
                 JoinRandomHere(session);
                 break;
-            case MessageType.CreateRoom:
+            default:
                 var name = session.AskedName.Length > 0 ? session.AskedName : $"room-{_fallbackTag}-{++_fallbackRooms}";
                 if (FindRoom(session.MatchKey, name) is not null)
                 {
@@ -218,10 +295,6 @@ public sealed partial class RoomServer
                     return;
                 }
                 CreateHere(session, name, session.AskedMaxPlayers, session.AskedOpen);
-                break;
-            default:
-                // A seat cannot be checked now, and a room is not opened by name without one.
-                SendFailure(session, MessageType.JoinRandomFailed, RoomFailure.NoMatchingRoom);
                 break;
         }
     }

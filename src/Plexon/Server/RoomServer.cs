@@ -148,6 +148,11 @@ public sealed partial class RoomServer : IServerTransportHandler
             Refuse(request, RefusalCode.ServerBusy, $"too many unanswered connections ({_settings.MaxPendingConnections}); try again");
             return;
         }
+        if (handshake.Seat != 0 && !_directory.IsShared)
+        {
+            Refuse(request, RefusalCode.SeatUnknown, "this server holds no places for clients sent by another");
+            return;
+        }
         var id = request.Accept();
         if (_sessions.ContainsKey(id))
         {
@@ -165,6 +170,11 @@ public sealed partial class RoomServer : IServerTransportHandler
         _sessions[id] = session;
         _pending.Add(session);
         _perAddress[address] = (counts.Pending + 1, counts.Total + 1);
+        if (handshake.Seat != 0)
+        {
+            BeginClaim(session, handshake.Room, handshake.Seat);
+            return;
+        }
         // The place is held only once the cookie comes back from the address the connection claims.
         _out.Clear();
         _out.WriteByte((byte)MessageType.Challenge);
@@ -314,7 +324,6 @@ public sealed partial class RoomServer : IServerTransportHandler
             MessageType.Spawn => Spawn(session, message, ref reader),
             MessageType.Destroy => Destroy(session, ref reader),
             MessageType.OpenRpc => OpenRpc(session, ref reader),
-            MessageType.JoinRoom => JoinRoom(session, ref reader),
             _ => false,
         };
         if (!ok)

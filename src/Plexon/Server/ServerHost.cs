@@ -166,6 +166,11 @@ public sealed class ServerHost : IDisposable
                 {
                     until = Math.Min(until, nextStatus);
                 }
+                // A directory answer does not wake the socket: while one is awaited, look for it every millisecond.
+                if (Server.DirectoryRequests > 0)
+                {
+                    until = Math.Min(until, now + Stopwatch.Frequency / 1000);
+                }
                 var wait = until - now;
                 if (wait > 0)
                 {

@@ -134,4 +134,17 @@ public sealed class PlexonRoomConnectionTests
         Assert.Equal("vessa", settings.ApplicationId);
         Assert.Equal(expectedAddress.Length == 0, settings.UsesEmbeddedServer);
     }
+
+    [Fact]
+    public void TheServerOption_NamesServersOverTheStoredSetting_AndABadListIsRefused()
+    {
+        using var game = new GameFixture();
+        game.Host.RunFrame();
+        StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "stored.example");
+        Engine.Application.AppInfo.Options.Extra[PlexonRoomConnection.ServerOption] = " 127.0.0.1:1, 127.0.0.1:2 ";
+
+        Assert.Equal("127.0.0.1:1, 127.0.0.1:2", PlexonRoomConnection.StoredConnectionSettings().ServerAddress);
+        Assert.Single(Game.App.GameOptions.Check(null, new Dictionary<string, string> { [PlexonRoomConnection.ServerOption] = "host:1,host:0" }));
+        Assert.Empty(Game.App.GameOptions.Check(null, new Dictionary<string, string> { [PlexonRoomConnection.ServerOption] = "host:1,[::1]:2,other" }));
+    }
 }
