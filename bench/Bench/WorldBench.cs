@@ -98,6 +98,8 @@ public static class WorldBench
             // Past every start, the first growth of every list and the JIT's tiers.
             for (var i = 0; i < (cpuAtFirst is null ? 600 : 300); i++) Paced();
 
+            var profile = Array.IndexOf(Environment.GetCommandLineArgs(), "--profile") >= 0 ? new Engine.Hosting.FrameProfile() : null;
+            host.Runtime.Profile = profile;
             using var trace = Array.IndexOf(Environment.GetCommandLineArgs(), "--trace-allocations") >= 0 ? new WorldAllocationTrace { ThreadId = CurrentThreadId() } : null;
             if (trace is not null) trace.Enabled = true;
             var frames = seconds * 60;
@@ -114,6 +116,27 @@ public static class WorldBench
             {
                 trace.Enabled = false;
                 trace.Print();
+            }
+            host.Runtime.Profile = null;
+            if (Environment.GetEnvironmentVariable("H16_FILL") == "1")
+            {
+                var rr = host.Runtime.RenderRegistry;
+                var f = new Engine.Rendering.RenderFrame();
+                var sw = Stopwatch.StartNew();
+                for (var k = 0; k < 2000; k++) { f.Shapes.Clear(); f.Meshes.Clear(); f.Cameras.Clear(); rr.Fill3D(f); }
+                Console.WriteLine($"    tight Fill3D {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs, {f.Shapes.Count} shapes");
+                sw.Restart();
+                var n = 0;
+                for (var k = 0; k < 2000; k++) foreach (var sh in rr.Shapes) if (sh.Transform.MayBeSeen) n++;
+                Console.WriteLine($"    tight MayBeSeen {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs");
+                sw.Restart();
+                var m = 0f;
+                for (var k = 0; k < 2000; k++) foreach (var sh in rr.Shapes) m += sh.Transform.LocalToWorld.M11;
+                Console.WriteLine($"    tight LocalToWorld {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs {m}");
+            }
+            if (profile is not null)
+            {
+                foreach (var line in profile.Report()) Console.WriteLine("    " + line);
             }
             var cpuMean = cpus.Average();
             Array.Sort(times);

@@ -1,5 +1,6 @@
 namespace Engine;
 
+using System.Diagnostics;
 using Engine.Application;
 using Engine.Audio;
 using Engine.Core;
@@ -104,14 +105,28 @@ public sealed class EngineRuntime : IDisposable
         Scenes.PerformPendingLoad();
     }
 
+    /// <summary>While set, each frame's phases and component calls are timed into it.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void RunFrame(double duration, InputFrame input)
     {
         _current = this;
         if (!_started) Start();
+        var profile = Profile;
+        var mark = profile is null ? 0 : Stopwatch.GetTimestamp();
+        var builds = Transform.MatrixBuildsTotal;
+        var hier = Transform.HierarchyChanges;
         Clock.BeginFrame(duration);
         Input.Update(input, Host.ScreenHeight, Clock.NowPrecise);
-        foreach (var s in _systems) s.BeginFrame();
+        foreach (var s in _systems)
+        {
+            var start = profile is null ? 0 : Stopwatch.GetTimestamp();
+            s.BeginFrame();
+            profile?.AddCall(s, "BeginFrame", Stopwatch.GetTimestamp() - start);
+        }
+        Phase(profile, 0, ref mark);
         Objects.RunPendingStarts();
+        Phase(profile, 1, ref mark);
 
         while (Clock.TryBeginStep())
         {
@@ -120,10 +135,14 @@ public sealed class EngineRuntime : IDisposable
             for (var i = 0; i < n; i++)
             {
                 var c = steps[i];
-                if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnPhysicsStep());
+                if (!c.IsLive || !c.IsStarted) continue;
+                if (profile is null) Safely(c, static x => x.OnPhysicsStep());
+                else Timed(profile, c, "OnPhysicsStep", static x => x.OnPhysicsStep());
             }
+            Phase(profile, 2, ref mark);
             foreach (var s in _systems) s.PhysicsStep(Clock.FixedStep);
             Clock.EndStep();
+            Phase(profile, 3, ref mark);
         }
 
         var frames = Objects.FrameList;
@@ -131,23 +150,62 @@ public sealed class EngineRuntime : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = frames[i];
-            if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnFrame());
+            if (!c.IsLive || !c.IsStarted) continue;
+            if (profile is null) Safely(c, static x => x.OnFrame());
+            else Timed(profile, c, "OnFrame", static x => x.OnFrame());
         }
+        Phase(profile, 4, ref mark);
         Routines.StepAll();
+        Phase(profile, 5, ref mark);
         foreach (var s in _systems) s.LateFrame();
+        Phase(profile, 6, ref mark);
 
         Frame.Clear();
         Frame.FrameNumber = Clock.FrameCount;
+        var buildsBefore3D = Transform.MatrixBuildsTotal;
+        var runBuilds = RenderRegistry.RunBuilds;
         RenderRegistry.Fill3D(Frame);
+        if (profile is not null)
+        {
+            profile.Count("matrices built before the 3D list", buildsBefore3D - builds);
+            profile.Count("matrices built by the 3D list", Transform.MatrixBuildsTotal - buildsBefore3D);
+            profile.Count("hierarchy changes", Transform.HierarchyChanges - hier);
+            profile.Count("draw runs made", RenderRegistry.RunBuilds - runBuilds);
+            profile.Count("shapes listed", RenderRegistry.Shapes.Count);
+            profile.Count("shapes drawn", Frame.Shapes.Count);
+            profile.Count("renderers listed", RenderRegistry.Renderers.Count);
+            profile.Count("colliders", Physics.ColliderCount);
+            profile.Count("bodies", Physics.BodyCount);
+        }
+        Phase(profile, 7, ref mark);
         foreach (var canvas in RenderRegistry.Canvases) canvas.Draw(Frame);
+        Phase(profile, 8, ref mark);
         Gui.Target = Frame;
         Gui.RunPasses(Objects.GuiList);
         Gui.Target = null;
+        Phase(profile, 9, ref mark);
 
         Objects.FlushEndOfFrame();
         Scenes.PerformPendingLoad();
         if (QuitRequested) DeliverQuit();
         Settings.Save();
+        Phase(profile, 10, ref mark);
+        if (profile is not null) profile.Frames++;
+    }
+
+    private static void Phase(FrameProfile? profile, int phase, ref long mark)
+    {
+        if (profile is null) return;
+        var now = Stopwatch.GetTimestamp();
+        profile.AddPhase(phase, now - mark);
+        mark = now;
+    }
+
+    private void Timed(FrameProfile profile, Component c, string what, Action<Component> call)
+    {
+        var start = Stopwatch.GetTimestamp();
+        Safely(c, call);
+        profile.AddCall(c, what, Stopwatch.GetTimestamp() - start);
     }
 
     /// <summary>The application was sent to the background (true) or brought back (false).</summary>

@@ -17,6 +17,7 @@ public sealed class Transform
     // moving object leaves every static tree and rock with the matrix it has.
     private bool _dirty = true;
     private Matrix4x4 _cachedLocalToWorld;
+    private int _poseVersion;
 
     // Moved on by every re-parenting and every view group coming or going; groups are found again after it moves.
     private static long s_hierarchyChanges;
@@ -141,9 +142,32 @@ public sealed class Transform
             _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
             _dirty = false;
             MatrixBuilds++;
+            s_matrixBuildsTotal++;
             return _cachedLocalToWorld;
         }
     }
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed since it was last read here: for skipping work on what has not
+    /// moved. Reading it builds the world matrix, so that the next change to this transform or a parent is seen.
+    /// </summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            // A change while dirty does not mark again: a version taken from a dirty transform would miss it.
+            if (_dirty) _ = LocalToWorld;
+            return _poseVersion;
+        }
+    }
+
+    // Colliders, bodies and shapes on this object: the physics world and the draw list are told when the world pose
+    // may change (once, until they have looked), so that neither has to look at all the scenery that never moves. A
+    // watcher reads PoseVersion (or the matrix) when it looks, so that the next change marks this transform again.
+    internal int PhysicsWatchers;
+    internal bool PhysicsQueued;
+    internal int DrawWatchers;
+    internal bool DrawQueued;
 
     /// <summary>The live view group on this transform's own object, if any.</summary>
     internal Engine.Rendering.ViewGroup? ViewGroup
@@ -156,12 +180,12 @@ public sealed class Transform
         }
     }
 
-    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
-    internal bool MayBeSeen
+    /// <summary>The nearest live view group on this transform or above it.</summary>
+    internal Engine.Rendering.ViewGroup? NearestViewGroup
     {
         get
         {
-            // Asked for every drawn item each frame: the nearest group is looked up again only after a re-parenting.
+            // Asked for every drawn item: the nearest group is looked up again only after a re-parenting.
             if (_groupAt != s_hierarchyChanges)
             {
                 _group = null;
@@ -175,9 +199,19 @@ public sealed class Transform
                 }
                 _groupAt = s_hierarchyChanges;
             }
-            return _group?.MayBeSeen ?? true;
+            return _group;
         }
     }
+
+    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
+    internal bool MayBeSeen => NearestViewGroup?.MayBeSeen ?? true;
+
+    // For profiles only; a lost count between threads does no harm.
+    private static long s_matrixBuildsTotal;
+
+    /// <summary>World matrices built by all transforms so far.</summary>
+    internal static long MatrixBuildsTotal => s_matrixBuildsTotal;
+    internal static long HierarchyChanges => s_hierarchyChanges;
 
     /// <summary>How many times this transform's world matrix has been built.</summary>
     internal int MatrixBuilds { get; private set; }
@@ -292,6 +326,17 @@ public sealed class Transform
     private void MarkDirty()
     {
         _dirty = true;
+        _poseVersion++;
+        if (PhysicsWatchers != 0 && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            SceneObject.Runtime.Physics.PoseChanged(this);
+        }
+        if (DrawWatchers != 0 && !DrawQueued)
+        {
+            DrawQueued = true;
+            SceneObject.Runtime.RenderRegistry.PoseChanged(this);
+        }
         for (var i = 0; i < _children.Count; i++)
         {
             var c = _children[i];

@@ -183,7 +183,16 @@ public sealed class GuiSystem
             OpenAreas = 0;
             _componentKey = RuntimeHelpers.GetHashCode(c);
             _controlSeq = 0;
-            _runtime.Safely(c, static x => x.OnGuiPass());
+            if (_runtime.Profile is { } profile)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                _runtime.Safely(c, static x => x.OnGuiPass());
+                profile.AddCall(c, "OnGuiPass", System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            }
+            else
+            {
+                _runtime.Safely(c, static x => x.OnGuiPass());
+            }
             if (_groups.Count > 0)
             {
                 _runtime.Log.Error($"GUI: {c.GetType().Name} left {_groups.Count} scroll view or area open; closed for it.");

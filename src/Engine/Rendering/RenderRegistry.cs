@@ -1,6 +1,7 @@
 namespace Engine.Rendering;
 
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Ui;
 
 /// <summary>The live cameras, shapes, renderers, lights, fog, sky and canvases, and the making of each frame's <see cref="RenderFrame"/>.</summary>
@@ -17,6 +18,68 @@ internal sealed class RenderRegistry
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<ViewFrustum> _views = new(2);
     private long _viewsFrame = -1;
+
+    // The shapes and renderers cut into runs that share a view group, in list order: a group out of view skips its
+    // whole run without touching its members. Made again when a list or the hierarchy changes.
+    private readonly List<Run> _shapeRuns = new(64);
+    private readonly List<Run> _rendererRuns = new(64);
+    private int _members;
+    private int _runsMembers = -1;
+    private long _runsHierarchy = -1;
+
+    private readonly record struct Run(ViewGroup? Group, int Start, int End);
+
+    /// <summary>How many times the runs have been made, for profiles.</summary>
+    internal int RunBuilds { get; private set; }
+
+    // Each shape's draw item as last made, beside the shape list: the scenery's items are copied as they stand, and
+    // only shapes whose transform was marked (or whose look changed) are made again, when they are in view.
+    private readonly List<ShapeItem> _items = new(1024);
+    private readonly List<bool> _stale = new(1024);
+    private readonly List<Engine.Core.Transform> _moved = new(256);
+
+    internal void AddShape(ShapeRenderer s)
+    {
+        s.Slot = Shapes.Count;
+        Shapes.Add(s);
+        _items.Add(default);
+        _stale.Add(true);
+        s.Transform.DrawWatchers++;
+        _members++;
+    }
+
+    internal void RemoveShape(ShapeRenderer s)
+    {
+        var slot = s.Slot;
+        if (slot < 0 || slot >= Shapes.Count || Shapes[slot] != s) return;
+        Shapes.RemoveAt(slot);
+        _items.RemoveAt(slot);
+        _stale.RemoveAt(slot);
+        for (var i = slot; i < Shapes.Count; i++) Shapes[i].Slot = i;
+        s.Slot = -1;
+        s.Transform.DrawWatchers--;
+        _members++;
+    }
+
+    /// <summary>A shape's kind or colour changed: its item is made again.</summary>
+    internal void Restyled(ShapeRenderer s)
+    {
+        if (s.Slot >= 0 && s.Slot < _stale.Count && Shapes[s.Slot] == s) _stale[s.Slot] = true;
+    }
+
+    /// <summary>A watched transform's world pose may have changed (it marks itself queued).</summary>
+    internal void PoseChanged(Engine.Core.Transform t) => _moved.Add(t);
+
+    internal void AddRenderer(Renderer r)
+    {
+        Renderers.Add(r);
+        _members++;
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        if (Renderers.Remove(r)) _members++;
+    }
 
     public Camera? MainCamera
     {
@@ -66,14 +129,26 @@ internal sealed class RenderRegistry
             frame.Cameras.Add(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
                 c.Background, c.ClearToBackground, c.SceneObject.Name));
         }
-        foreach (var s in Shapes)
+        if (_runsMembers != _members || _runsHierarchy != Engine.Core.Transform.HierarchyChanges) MakeRuns();
+        MarkMoved();
+        var items = CollectionsMarshal.AsSpan(_items);
+        var stale = CollectionsMarshal.AsSpan(_stale);
+        foreach (var run in _shapeRuns)
         {
-            if (!s.Transform.MayBeSeen) continue;
-            frame.Shapes.Add(new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject)));
+            if (run.Group is { MayBeSeen: false }) continue;
+            for (var i = run.Start; i < run.End; i++)
+            {
+                if (!stale[i]) continue;
+                var s = Shapes[i];
+                items[i] = new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject));
+                stale[i] = false;
+            }
+            frame.Shapes.AddRange(items[run.Start..run.End]);
         }
-        for (var i = 0; i < Renderers.Count; i++)
+        foreach (var run in _rendererRuns)
         {
-            if (Renderers[i].Transform.MayBeSeen) Renderers[i].AddTo(frame);
+            if (run.Group is { MayBeSeen: false }) continue;
+            for (var i = run.Start; i < run.End; i++) Renderers[i].AddTo(frame);
         }
         frame.Fog = Fogs.Count > 0 ? Fogs[0].Settings : null;
         frame.Sky = Skies.Count > 0 ? Skies[0].Settings : null;
@@ -84,5 +159,47 @@ internal sealed class RenderRegistry
             frame.LightColor = l.Color;
             frame.Ambient = l.Ambient;
         }
+    }
+
+    private void MarkMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.DrawQueued = false;
+            var components = t.SceneObject.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is ShapeRenderer { Slot: >= 0 } s) _stale[s.Slot] = true;
+            }
+        }
+        _moved.Clear();
+    }
+
+    private void MakeRuns()
+    {
+        _runsMembers = _members;
+        _runsHierarchy = Engine.Core.Transform.HierarchyChanges;
+        RunBuilds++;
+        Cut(_shapeRuns, Shapes);
+        Cut(_rendererRuns, Renderers);
+    }
+
+    private static void Cut<T>(List<Run> runs, List<T> items) where T : Engine.Core.Component
+    {
+        runs.Clear();
+        var start = 0;
+        ViewGroup? group = null;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var g = items[i].Transform.NearestViewGroup;
+            if (i > start && g != group)
+            {
+                runs.Add(new Run(group, start, i));
+                start = i;
+            }
+            group = g;
+        }
+        if (items.Count > start) runs.Add(new Run(group, start, items.Count));
     }
 }
