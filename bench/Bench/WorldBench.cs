@@ -118,22 +118,6 @@ public static class WorldBench
                 trace.Print();
             }
             host.Runtime.Profile = null;
-            if (Environment.GetEnvironmentVariable("H16_FILL") == "1")
-            {
-                var rr = host.Runtime.RenderRegistry;
-                var f = new Engine.Rendering.RenderFrame();
-                var sw = Stopwatch.StartNew();
-                for (var k = 0; k < 2000; k++) { f.Shapes.Clear(); f.Meshes.Clear(); f.Cameras.Clear(); rr.Fill3D(f); }
-                Console.WriteLine($"    tight Fill3D {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs, {f.Shapes.Count} shapes");
-                sw.Restart();
-                var n = 0;
-                for (var k = 0; k < 2000; k++) foreach (var sh in rr.Shapes) if (sh.Transform.MayBeSeen) n++;
-                Console.WriteLine($"    tight MayBeSeen {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs");
-                sw.Restart();
-                var m = 0f;
-                for (var k = 0; k < 2000; k++) foreach (var sh in rr.Shapes) m += sh.Transform.LocalToWorld.M11;
-                Console.WriteLine($"    tight LocalToWorld {sw.Elapsed.TotalMilliseconds * 1000 / 2000:0.0} µs {m}");
-            }
             if (profile is not null)
             {
                 foreach (var line in profile.Report()) Console.WriteLine("    " + line);

@@ -113,16 +113,22 @@ public sealed class EngineRuntime : IDisposable
         _current = this;
         if (!_started) Start();
         var profile = Profile;
-        var mark = profile is null ? 0 : Stopwatch.GetTimestamp();
+        var mark = profile is null ? default : FrameProfile.Now();
         var builds = Transform.MatrixBuildsTotal;
         var hier = Transform.HierarchyChanges;
         Clock.BeginFrame(duration);
         Input.Update(input, Host.ScreenHeight, Clock.NowPrecise);
         foreach (var s in _systems)
         {
-            var start = profile is null ? 0 : Stopwatch.GetTimestamp();
+            if (profile is null)
+            {
+                s.BeginFrame();
+                continue;
+            }
+            var start = FrameProfile.Now();
             s.BeginFrame();
-            profile?.AddCall(s, "BeginFrame", Stopwatch.GetTimestamp() - start);
+            var end = FrameProfile.Now();
+            profile.AddCall(s, "BeginFrame", end.Ticks - start.Ticks, end.Bytes - start.Bytes);
         }
         Phase(profile, 0, ref mark);
         Objects.RunPendingStarts();
@@ -193,19 +199,20 @@ public sealed class EngineRuntime : IDisposable
         if (profile is not null) profile.Frames++;
     }
 
-    private static void Phase(FrameProfile? profile, int phase, ref long mark)
+    private static void Phase(FrameProfile? profile, int phase, ref (long Ticks, long Bytes) mark)
     {
         if (profile is null) return;
-        var now = Stopwatch.GetTimestamp();
-        profile.AddPhase(phase, now - mark);
+        var now = FrameProfile.Now();
+        profile.AddPhase(phase, now.Ticks - mark.Ticks, now.Bytes - mark.Bytes);
         mark = now;
     }
 
     private void Timed(FrameProfile profile, Component c, string what, Action<Component> call)
     {
-        var start = Stopwatch.GetTimestamp();
+        var start = FrameProfile.Now();
         Safely(c, call);
-        profile.AddCall(c, what, Stopwatch.GetTimestamp() - start);
+        var end = FrameProfile.Now();
+        profile.AddCall(c, what, end.Ticks - start.Ticks, end.Bytes - start.Bytes);
     }
 
     /// <summary>The application was sent to the background (true) or brought back (false).</summary>

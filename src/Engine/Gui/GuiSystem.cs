@@ -3,6 +3,7 @@ namespace Engine.Gui;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
 
@@ -185,9 +186,10 @@ public sealed class GuiSystem
             _controlSeq = 0;
             if (_runtime.Profile is { } profile)
             {
-                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                var start = FrameProfile.Now();
                 _runtime.Safely(c, static x => x.OnGuiPass());
-                profile.AddCall(c, "OnGuiPass", System.Diagnostics.Stopwatch.GetTimestamp() - start);
+                var end = FrameProfile.Now();
+                profile.AddCall(c, "OnGuiPass", end.Ticks - start.Ticks, end.Bytes - start.Bytes);
             }
             else
             {

@@ -220,7 +220,7 @@ public sealed class PhysicsWorld : IEngineSystem
     void IEngineSystem.PhysicsStep(float step)
     {
         var profile = _runtime.Profile;
-        var mark = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        var mark = profile is null ? default : Engine.Hosting.FrameProfile.Now();
         _contacts.Deliver();
         foreach (var rb in _bodies) rb.ApplyPendingForces(step);
         Mark(profile, "contacts and forces", ref mark);
@@ -234,11 +234,11 @@ public sealed class PhysicsWorld : IEngineSystem
         Mark(profile, "contacts end", ref mark);
     }
 
-    private void Mark(Engine.Hosting.FrameProfile? profile, string what, ref long mark)
+    private void Mark(Engine.Hosting.FrameProfile? profile, string what, ref (long Ticks, long Bytes) mark)
     {
         if (profile is null) return;
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        profile.AddCall(this, what, now - mark);
+        var now = Engine.Hosting.FrameProfile.Now();
+        profile.AddCall(this, what, now.Ticks - mark.Ticks, now.Bytes - mark.Bytes);
         mark = now;
     }
 
