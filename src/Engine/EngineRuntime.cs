@@ -181,6 +181,12 @@ public sealed class EngineRuntime : IDisposable
             profile.Count("shapes drawn", Frame.Shapes.Count);
             profile.Count("renderers listed", RenderRegistry.Renderers.Count);
             profile.Count("colliders", Physics.ColliderCount);
+            profile.Count("frame list", Objects.FrameList.Count);
+            profile.Count("frame list live", Objects.FrameList.Count(c => c.IsLive && c.IsStarted));
+            profile.Count("step list", Objects.StepList.Count);
+            profile.Count("step list live", Objects.StepList.Count(c => c.IsLive && c.IsStarted));
+            profile.Count("GUI list", Objects.GuiList.Count);
+            profile.Count("GUI list live", Objects.GuiList.Count(c => c.IsLive && c.IsStarted));
             profile.Count("bodies", Physics.BodyCount);
         }
         Phase(profile, 7, ref mark);

@@ -131,6 +131,9 @@ internal sealed class RenderRegistry
         }
         if (_runsMembers != _members || _runsHierarchy != Engine.Core.Transform.HierarchyChanges) MakeRuns();
         MarkMoved();
+        // Room for every shape and label at once: the lists grow when things come in, not when they come into view.
+        frame.Shapes.EnsureCapacity(Shapes.Count);
+        frame.Texts3D.EnsureCapacity(Renderers.Count);
         var items = CollectionsMarshal.AsSpan(_items);
         var stale = CollectionsMarshal.AsSpan(_stale);
         foreach (var run in _shapeRuns)
