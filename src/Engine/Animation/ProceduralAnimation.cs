@@ -68,6 +68,17 @@ public abstract class ProceduralAnimation : Component
         bone.LocalPosition = rest.Position + shift;
     }
 
+    /// <summary>The rest pose of a bone, as it was when first found or posed.</summary>
+    protected (Vector3 Position, Quaternion Rotation) RestPose(Transform bone) => RestOf(bone);
+
+    /// <summary>As <see cref="Pose(Transform?, Vector3, Vector3)"/>, from a rest pose kept beside the bone.</summary>
+    protected static void Pose(Transform? bone, in (Vector3 Position, Quaternion Rotation) rest, Vector3 eulerDegrees, Vector3 shift = default)
+    {
+        if (bone is null) return;
+        bone.LocalRotation = rest.Rotation * Euler.ToQuaternion(eulerDegrees);
+        bone.LocalPosition = rest.Position + shift;
+    }
+
     /// <summary>Puts a bone back in its rest pose.</summary>
     protected void Rest(Transform? bone) => Pose(bone, Vector3.Zero);
 

@@ -8,7 +8,9 @@ using System.Numerics;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new(0);
+    // The children held in place (no list object between): marking a moved subtree walks them every frame.
+    private Transform[] _children = [];
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -25,13 +27,26 @@ public sealed class Transform
     private Engine.Rendering.ViewGroup? _group;
     private Engine.Rendering.ViewGroup? _ownGroup;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _runtime = owner.Runtime;
+    }
+
+    // Kept here for the watchers: marking a subtree then touches only its transforms.
+    private readonly EngineRuntime _runtime;
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public int ChildCount => _childCount;
+
+    public Transform GetChild(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _childCount);
+        return _children[index];
+    }
 
     public Transform Root
     {
@@ -167,6 +182,7 @@ public sealed class Transform
     internal int PhysicsWatchers;
     internal bool PhysicsQueued;
     internal int DrawWatchers;
+    internal int DrawSlot = -1;
     internal bool DrawQueued;
 
     /// <summary>The live view group on this transform's own object, if any.</summary>
@@ -284,9 +300,9 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
         if (keepWorldPose)
@@ -301,8 +317,9 @@ public sealed class Transform
     /// <summary>The direct child with this name, or null.</summary>
     public Transform? FindChild(string name)
     {
-        foreach (var c in _children)
+        for (var i = 0; i < _childCount; i++)
         {
+            var c = _children[i];
             if (c.Name == name && !c.SceneObject.IsDestroyed) return c;
         }
         return null;
@@ -310,7 +327,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
@@ -330,18 +347,29 @@ public sealed class Transform
         if (PhysicsWatchers != 0 && !PhysicsQueued)
         {
             PhysicsQueued = true;
-            SceneObject.Runtime.Physics.PoseChanged(this);
+            _runtime.Physics.PoseChanged(this);
         }
-        if (DrawWatchers != 0 && !DrawQueued)
-        {
-            DrawQueued = true;
-            SceneObject.Runtime.RenderRegistry.PoseChanged(this);
-        }
-        for (var i = 0; i < _children.Count; i++)
+        if (DrawWatchers != 0) _runtime.RenderRegistry.PoseChanged(this);
+        for (var i = 0; i < _childCount; i++)
         {
             var c = _children[i];
             if (!c._dirty) c.MarkDirty();
         }
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(4, _childCount * 2));
+        _children[_childCount++] = child;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var i = Array.IndexOf(_children, child, 0, _childCount);
+        if (i < 0) return;
+        _childCount--;
+        Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        _children[_childCount] = null!;
     }
 
     private static Vector3 SafeScale(Vector3 s) => new(

@@ -2,6 +2,7 @@ namespace Engine.Rendering;
 
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Core;
 using Engine.Ui;
 
 /// <summary>The live cameras, shapes, renderers, lights, fog, sky and canvases, and the making of each frame's <see cref="RenderFrame"/>.</summary>
@@ -32,19 +33,23 @@ internal sealed class RenderRegistry
     /// <summary>How many times the runs have been made, for profiles.</summary>
     internal int RunBuilds { get; private set; }
 
-    // Each shape's draw item as last made, beside the shape list: the scenery's items are copied as they stand, and
-    // only shapes whose transform was marked (or whose look changed) are made again, when they are in view.
+    // Each shape's draw item as last made, beside the shape list with its transform: the scenery's items are copied
+    // as they stand, and only the matrices of shapes whose transform was marked are made again, when in view. A
+    // transform with one shape points at its slot, so marking it touches nothing else.
     private readonly List<ShapeItem> _items = new(1024);
+    private readonly List<Transform> _transforms = new(1024);
     private readonly List<bool> _stale = new(1024);
-    private readonly List<Engine.Core.Transform> _moved = new(256);
+    private readonly List<Transform> _moved = new(256);
 
     internal void AddShape(ShapeRenderer s)
     {
+        var t = s.Transform;
         s.Slot = Shapes.Count;
         Shapes.Add(s);
-        _items.Add(default);
+        _items.Add(new ShapeItem(s.Shape, default, s.Color, new SceneObjectRef(s.SceneObject)));
+        _transforms.Add(t);
         _stale.Add(true);
-        s.Transform.DrawWatchers++;
+        t.DrawSlot = ++t.DrawWatchers == 1 ? s.Slot : -1;
         _members++;
     }
 
@@ -54,21 +59,51 @@ internal sealed class RenderRegistry
         if (slot < 0 || slot >= Shapes.Count || Shapes[slot] != s) return;
         Shapes.RemoveAt(slot);
         _items.RemoveAt(slot);
+        _transforms.RemoveAt(slot);
         _stale.RemoveAt(slot);
-        for (var i = slot; i < Shapes.Count; i++) Shapes[i].Slot = i;
         s.Slot = -1;
-        s.Transform.DrawWatchers--;
+        var t = s.Transform;
+        t.DrawWatchers--;
+        for (var i = slot; i < Shapes.Count; i++)
+        {
+            Shapes[i].Slot = i;
+            if (_transforms[i].DrawWatchers == 1) _transforms[i].DrawSlot = i;
+        }
+        t.DrawSlot = t.DrawWatchers == 1 ? SoleSlot(t) : -1;
         _members++;
     }
 
-    /// <summary>A shape's kind or colour changed: its item is made again.</summary>
-    internal void Restyled(ShapeRenderer s)
+    private static int SoleSlot(Transform t)
     {
-        if (s.Slot >= 0 && s.Slot < _stale.Count && Shapes[s.Slot] == s) _stale[s.Slot] = true;
+        foreach (var c in t.SceneObject.ComponentList)
+        {
+            if (c is ShapeRenderer { Slot: >= 0 } s) return s.Slot;
+        }
+        return -1;
     }
 
-    /// <summary>A watched transform's world pose may have changed (it marks itself queued).</summary>
-    internal void PoseChanged(Engine.Core.Transform t) => _moved.Add(t);
+    /// <summary>A shape's kind or colour changed: its item takes them at once.</summary>
+    internal void Restyled(ShapeRenderer s)
+    {
+        var slot = s.Slot;
+        if (slot < 0 || slot >= Shapes.Count || Shapes[slot] != s) return;
+        var item = _items[slot];
+        _items[slot] = item with { Kind = s.Shape, Color = s.Color };
+    }
+
+    /// <summary>A watched transform's world pose may have changed.</summary>
+    internal void PoseChanged(Transform t)
+    {
+        if (t.DrawSlot >= 0)
+        {
+            _stale[t.DrawSlot] = true;
+        }
+        else if (!t.DrawQueued)
+        {
+            t.DrawQueued = true;
+            _moved.Add(t);
+        }
+    }
 
     internal void AddRenderer(Renderer r)
     {
@@ -129,21 +164,22 @@ internal sealed class RenderRegistry
             frame.Cameras.Add(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
                 c.Background, c.ClearToBackground, c.SceneObject.Name));
         }
-        if (_runsMembers != _members || _runsHierarchy != Engine.Core.Transform.HierarchyChanges) MakeRuns();
+        if (_runsMembers != _members || _runsHierarchy != Transform.HierarchyChanges) MakeRuns();
         MarkMoved();
         // Room for every shape and label at once: the lists grow when things come in, not when they come into view.
         frame.Shapes.EnsureCapacity(Shapes.Count);
         frame.Texts3D.EnsureCapacity(Renderers.Count);
         var items = CollectionsMarshal.AsSpan(_items);
         var stale = CollectionsMarshal.AsSpan(_stale);
+        var transforms = CollectionsMarshal.AsSpan(_transforms);
         foreach (var run in _shapeRuns)
         {
             if (run.Group is { MayBeSeen: false }) continue;
             for (var i = run.Start; i < run.End; i++)
             {
                 if (!stale[i]) continue;
-                var s = Shapes[i];
-                items[i] = new ShapeItem(s.Shape, s.Transform.LocalToWorld, s.Color, new SceneObjectRef(s.SceneObject));
+                ref var item = ref items[i];
+                item = item with { World = transforms[i].LocalToWorld };
                 stale[i] = false;
             }
             frame.Shapes.AddRange(items[run.Start..run.End]);
@@ -182,13 +218,13 @@ internal sealed class RenderRegistry
     private void MakeRuns()
     {
         _runsMembers = _members;
-        _runsHierarchy = Engine.Core.Transform.HierarchyChanges;
+        _runsHierarchy = Transform.HierarchyChanges;
         RunBuilds++;
         Cut(_shapeRuns, Shapes);
         Cut(_rendererRuns, Renderers);
     }
 
-    private static void Cut<T>(List<Run> runs, List<T> items) where T : Engine.Core.Component
+    private static void Cut<T>(List<Run> runs, List<T> items) where T : Component
     {
         runs.Clear();
         var start = 0;
