@@ -18,7 +18,9 @@ using Plexon.Server;
 /// for S seconds (with the last count of remote players); "--msaa off" without multisampling, "--screenshots DIR"
 /// with a picture every three seconds. With "--bare lit" or
 /// "--bare default": the same draw list replayed by a bare raylib loop, the yardstick for the window's frame rate.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S] [--msaa off] [--bare lit|default]</c>
+/// Headless, "--profile" adds each step's time and allocation per phase of the frame and per component call, and
+/// counts of the work done; the last line checks the figures against the goals.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default]</c>
 /// </summary>
 public static class WorldBench
 {
