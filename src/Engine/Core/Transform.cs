@@ -177,8 +177,9 @@ public sealed class Transform
     }
 
     // Colliders, bodies and shapes on this object: the physics world and the draw list are told when the world pose
-    // may change (once, until they have looked), so that neither has to look at all the scenery that never moves. A
-    // watcher reads PoseVersion (or the matrix) when it looks, so that the next change marks this transform again.
+    // may change, so that neither has to look at all the scenery that never moves. A watcher reads PoseVersion (or
+    // the matrix) when it looks, so that the next change marks this transform again. A transform with one shape
+    // points at that shape's slot in the draw list.
     internal int PhysicsWatchers;
     internal bool PhysicsQueued;
     internal int DrawWatchers;
