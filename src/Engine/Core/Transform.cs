@@ -11,6 +11,10 @@ public sealed class Transform
     // The children held in place (no list object between): marking a moved subtree walks them every frame.
     private Transform[] _children = [];
     private int _childCount;
+
+    // How many children have a clean matrix: a moved object whose children nobody has drawn since (a player out of
+    // view) is marked without visiting them.
+    private int _cleanChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -156,6 +160,7 @@ public sealed class Transform
             local.Translation = _localPosition;
             _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
             _dirty = false;
+            if (Parent is not null) Parent._cleanChildren++;
             MatrixBuilds++;
             s_matrixBuildsTotal++;
             return _cachedLocalToWorld;
@@ -343,6 +348,7 @@ public sealed class Transform
     // subtree is already dirty and the walk can stop there.
     private void MarkDirty()
     {
+        if (!_dirty && Parent is not null) Parent._cleanChildren--;
         _dirty = true;
         _poseVersion++;
         if (PhysicsWatchers != 0 && !PhysicsQueued)
@@ -351,7 +357,7 @@ public sealed class Transform
             _runtime.Physics.PoseChanged(this);
         }
         if (DrawWatchers != 0) _runtime.RenderRegistry.PoseChanged(this);
-        for (var i = 0; i < _childCount; i++)
+        for (var i = 0; i < _childCount && _cleanChildren > 0; i++)
         {
             var c = _children[i];
             if (!c._dirty) c.MarkDirty();
@@ -362,12 +368,14 @@ public sealed class Transform
     {
         if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(4, _childCount * 2));
         _children[_childCount++] = child;
+        if (!child._dirty) _cleanChildren++;
     }
 
     private void RemoveChild(Transform child)
     {
         var i = Array.IndexOf(_children, child, 0, _childCount);
         if (i < 0) return;
+        if (!child._dirty) _cleanChildren--;
         _childCount--;
         Array.Copy(_children, i + 1, _children, i, _childCount - i);
         _children[_childCount] = null!;
