@@ -18,7 +18,9 @@ using Plexon.Server;
 /// for S seconds (with the last count of remote players); "--msaa off" without multisampling, "--screenshots DIR"
 /// with a picture every three seconds. With "--bare lit" or
 /// "--bare default": the same draw list replayed by a bare raylib loop, the yardstick for the window's frame rate.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--window S] [--msaa off] [--bare lit|default]</c>
+/// Headless, "--profile" adds each step's time and allocation per phase of the frame and per component call, and
+/// counts of the work done; the last line checks the figures against the goals.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default]</c>
 /// </summary>
 public static class WorldBench
 {
@@ -87,6 +89,7 @@ public static class WorldBench
         var ready = Stopwatch.StartNew();
         while (Game.World.CP_PA_W_PlayerControll.Instance is null && ready.Elapsed.TotalSeconds < 15) Paced();
         var flying = false;
+        var results = new List<(int Copies, double CpuMs, double Bytes)>();
         double? cpuAtFirst = null;
         var first = 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"World frame, headless, {seconds * 60} frames at 60/s a step; load {File.ReadAllText("/proc/loadavg").Trim()}"));
@@ -98,6 +101,8 @@ public static class WorldBench
             // Past every start, the first growth of every list and the JIT's tiers.
             for (var i = 0; i < (cpuAtFirst is null ? 600 : 300); i++) Paced();
 
+            var profile = Array.IndexOf(Environment.GetCommandLineArgs(), "--profile") >= 0 ? new Engine.Hosting.FrameProfile() : null;
+            host.Runtime.Profile = profile;
             using var trace = Array.IndexOf(Environment.GetCommandLineArgs(), "--trace-allocations") >= 0 ? new WorldAllocationTrace { ThreadId = CurrentThreadId() } : null;
             if (trace is not null) trace.Enabled = true;
             var frames = seconds * 60;
@@ -115,21 +120,45 @@ public static class WorldBench
                 trace.Enabled = false;
                 trace.Print();
             }
+            host.Runtime.Profile = null;
+            if (profile is not null)
+            {
+                foreach (var line in profile.Report()) Console.WriteLine("    " + line);
+            }
             var cpuMean = cpus.Average();
             Array.Sort(times);
             Array.Sort(cpus);
             flying |= Game.World.WingsManager.Instance?.IsActive == true;
             var copies = Copies();
             var perPlayer = cpuAtFirst is { } c0 && copies > first ? string.Create(CultureInfo.InvariantCulture, $"; {(cpuMean - c0) * 1000 / (copies - first):0.0} µs CPU per remote player over the {first}-player step") : "";
+            results.Add((copies, cpuMean, (double)measuredAllocation / frames));
             cpuAtFirst ??= cpuMean;
             if (first == 0 && steps[0] == remotes) first = copies;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {copies,3} remote copies (asked {remotes}): thread CPU mean {cpuMean:0.000} ms, median {cpus[frames / 2]:0.000}, p99 {cpus[frames * 99 / 100]:0.000}; wall mean {times.Average():0.000} ms, median {times[frames / 2]:0.000}, p99 {times[frames * 99 / 100]:0.000}, max {times[^1]:0.000}; {(double)measuredAllocation / frames:0.0} B per frame, gen0 {GC.CollectionCount(0) - gen0}{perPlayer}"));
         }
+        Console.WriteLine("  " + Check(results));
         var registry = Engine.EngineRuntime.Current.RenderRegistry;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  shapes {registry.Shapes.Count}, renderers {registry.Renderers.Count}, scene objects {Engine.Core.SceneObject.FindComponents<Engine.Core.Component>().Count()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  local player flying: {flying}; load after {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The goals beside the figures: game-thread CPU per frame at most 0.5 ms with up to 20 remote players and 1 ms with
+    /// up to 100, and no allocation per frame in any step.
+    /// </summary>
+    private static string Check(List<(int Copies, double CpuMs, double Bytes)> results)
+    {
+        var parts = new List<string>();
+        foreach (var (copies, cpu, bytes) in results)
+        {
+            var goal = copies <= 20 ? 0.5 : copies <= 100 ? 1.0 : double.NaN;
+            var time = double.IsNaN(goal) ? string.Create(CultureInfo.InvariantCulture, $"{cpu:0.000} ms")
+                : string.Create(CultureInfo.InvariantCulture, $"{cpu:0.000} ms of {goal:0.0} {(cpu <= goal ? "met" : "MISSED")}");
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{copies} players {time}, {bytes:0.0} B/frame {(bytes == 0 ? "met" : "MISSED")}"));
+        }
+        return "check: " + string.Join("; ", parts);
     }
 
     /// <summary>CPU time this thread has used, in milliseconds (CLOCK_THREAD_CPUTIME_ID); NaN off Linux.</summary>

@@ -1,5 +1,6 @@
 namespace Engine;
 
+using System.Diagnostics;
 using Engine.Application;
 using Engine.Audio;
 using Engine.Core;
@@ -26,6 +27,8 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
     private readonly List<IEngineSystem> _systems = new();
+    private readonly LiveIndex _liveSteps = new();
+    private readonly LiveIndex _liveFrames = new();
     private bool _started;
     private bool _quitDelivered;
 
@@ -104,50 +107,147 @@ public sealed class EngineRuntime : IDisposable
         Scenes.PerformPendingLoad();
     }
 
+    /// <summary>While set, each frame's phases and component calls are timed into it.</summary>
+    public FrameProfile? Profile { get; set; }
+
     public void RunFrame(double duration, InputFrame input)
     {
         _current = this;
         if (!_started) Start();
+        var profile = Profile;
+        var mark = profile is null ? default : FrameProfile.Now();
+        var builds = Transform.MatrixBuildsTotal;
+        var hier = Transform.HierarchyChanges;
+        var liveAtStart = Objects.LiveVersion;
         Clock.BeginFrame(duration);
         Input.Update(input, Host.ScreenHeight, Clock.NowPrecise);
-        foreach (var s in _systems) s.BeginFrame();
+        foreach (var s in _systems)
+        {
+            if (profile is null)
+            {
+                s.BeginFrame();
+                continue;
+            }
+            var start = FrameProfile.Now();
+            s.BeginFrame();
+            var end = FrameProfile.Now();
+            profile.AddCall(s, "BeginFrame", end.Ticks - start.Ticks, end.Bytes - start.Bytes);
+        }
+        Phase(profile, 0, ref mark);
         Objects.RunPendingStarts();
+        Phase(profile, 1, ref mark);
 
         while (Clock.TryBeginStep())
         {
-            var steps = Objects.StepList;
-            var n = steps.Count;
-            for (var i = 0; i < n; i++)
-            {
-                var c = steps[i];
-                if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnPhysicsStep());
-            }
+            CallLive(Objects.StepList, _liveSteps, profile, "OnPhysicsStep", static x => x.OnPhysicsStep());
+            Phase(profile, 2, ref mark);
             foreach (var s in _systems) s.PhysicsStep(Clock.FixedStep);
             Clock.EndStep();
+            Phase(profile, 3, ref mark);
         }
 
-        var frames = Objects.FrameList;
-        var count = frames.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = frames[i];
-            if (c.IsLive && c.IsStarted) Safely(c, static x => x.OnFrame());
-        }
+        CallLive(Objects.FrameList, _liveFrames, profile, "OnFrame", static x => x.OnFrame());
+        Phase(profile, 4, ref mark);
         Routines.StepAll();
+        Phase(profile, 5, ref mark);
         foreach (var s in _systems) s.LateFrame();
+        Phase(profile, 6, ref mark);
 
         Frame.Clear();
         Frame.FrameNumber = Clock.FrameCount;
+        var buildsBefore3D = Transform.MatrixBuildsTotal;
+        var runBuilds = RenderRegistry.RunBuilds;
         RenderRegistry.Fill3D(Frame);
+        if (profile is not null)
+        {
+            profile.Count("matrices built before the 3D list", buildsBefore3D - builds);
+            profile.Count("matrices built by the 3D list", Transform.MatrixBuildsTotal - buildsBefore3D);
+            profile.Count("hierarchy changes", Transform.HierarchyChanges - hier);
+            profile.Count("liveness or list changes", Objects.LiveVersion - liveAtStart);
+            profile.Count("draw runs made", RenderRegistry.RunBuilds - runBuilds);
+            profile.Count("shapes listed", RenderRegistry.Shapes.Count);
+            profile.Count("shapes drawn", Frame.Shapes.Count);
+            profile.Count("renderers listed", RenderRegistry.Renderers.Count);
+            profile.Count("colliders", Physics.ColliderCount);
+            profile.Count("frame list", Objects.FrameList.Count);
+            profile.Count("frame list live", LiveCount(Objects.FrameList));
+            profile.Count("step list", Objects.StepList.Count);
+            profile.Count("step list live", LiveCount(Objects.StepList));
+            profile.Count("GUI list", Objects.GuiList.Count);
+            profile.Count("GUI list live", LiveCount(Objects.GuiList));
+            profile.Count("bodies", Physics.BodyCount);
+        }
+        Phase(profile, 7, ref mark);
         foreach (var canvas in RenderRegistry.Canvases) canvas.Draw(Frame);
+        Phase(profile, 8, ref mark);
         Gui.Target = Frame;
         Gui.RunPasses(Objects.GuiList);
         Gui.Target = null;
+        Phase(profile, 9, ref mark);
 
         Objects.FlushEndOfFrame();
         Scenes.PerformPendingLoad();
         if (QuitRequested) DeliverQuit();
         Settings.Save();
+        Phase(profile, 10, ref mark);
+        if (profile is not null) profile.Frames++;
+    }
+
+    /// <summary>
+    /// Calls each live, started component of the list as it stood when the walk began, in list order. Only the live
+    /// ones are visited while nothing changes; once a call changes some component's liveness, the rest of the list is
+    /// walked whole, as one that came alive further on is called in this walk too.
+    /// </summary>
+    internal void CallLive(List<Component> list, LiveIndex index, FrameProfile? profile, string what, Action<Component> call)
+    {
+        var count = list.Count;
+        var version = Objects.LiveVersion;
+        var places = index.Of(list, version);
+        for (var k = 0; k < places.Length; k++)
+        {
+            var i = places[k];
+            var c = list[i];
+            if (c.IsLive && c.IsStarted)
+            {
+                if (profile is null) Safely(c, call);
+                else Timed(profile, c, what, call);
+            }
+            if (Objects.LiveVersion == version) continue;
+            for (var j = i + 1; j < count; j++)
+            {
+                c = list[j];
+                if (!c.IsLive || !c.IsStarted) continue;
+                if (profile is null) Safely(c, call);
+                else Timed(profile, c, what, call);
+            }
+            return;
+        }
+    }
+
+    private static int LiveCount(List<Component> list)
+    {
+        var n = 0;
+        foreach (var c in list)
+        {
+            if (c.IsLive && c.IsStarted) n++;
+        }
+        return n;
+    }
+
+    private static void Phase(FrameProfile? profile, int phase, ref (long Ticks, long Bytes) mark)
+    {
+        if (profile is null) return;
+        var now = FrameProfile.Now();
+        profile.AddPhase(phase, now.Ticks - mark.Ticks, now.Bytes - mark.Bytes);
+        mark = now;
+    }
+
+    private void Timed(FrameProfile profile, Component c, string what, Action<Component> call)
+    {
+        var start = FrameProfile.Now();
+        Safely(c, call);
+        var end = FrameProfile.Now();
+        profile.AddCall(c, what, end.Ticks - start.Ticks, end.Bytes - start.Bytes);
     }
 
     /// <summary>The application was sent to the background (true) or brought back (false).</summary>

@@ -11,8 +11,10 @@ using Engine.Core;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
-    private readonly List<Parameter> _ordered = new();
+    // Kept side by side in one array: every character's animator is advanced every frame, seen or not.
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private Parameter[] _parameters = new Parameter[8];
+    private int _count;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private long _advancedFrame = -1;
 
@@ -28,34 +30,34 @@ public sealed class Animator : Component
     /// <summary>Raised with a parameter's name when its value changes.</summary>
     public event Action<string>? ParameterChanged;
 
-    public IEnumerable<string> ParameterNames => _ordered.Select(p => p.Name);
+    public IEnumerable<string> ParameterNames => _parameters.Take(_count).Select(p => p.Name);
 
     public void AddBool(string name, bool initial = false) => Declare(name, isBool: true, initial ? 1f : 0f);
 
     public void AddFloat(string name, float initial = 0f) => Declare(name, isBool: false, initial);
 
-    public bool HasParameter(string name) => _parameters.ContainsKey(name);
+    public bool HasParameter(string name) => _index.ContainsKey(name);
 
-    public bool GetBool(string name) => Find(name, isBool: true) is { } p && p.Value != 0f;
+    public bool GetBool(string name) => Find(name, isBool: true) is var i && i >= 0 && _parameters[i].Value != 0f;
 
     public void SetBool(string name, bool value)
     {
-        if (Find(name, isBool: true) is { } p) Set(p, value ? 1f : 0f);
+        if (Find(name, isBool: true) is var i && i >= 0) Set(i, value ? 1f : 0f);
     }
 
-    public float GetFloat(string name) => Find(name, isBool: false)?.Value ?? 0f;
+    public float GetFloat(string name) => Find(name, isBool: false) is var i && i >= 0 ? _parameters[i].Value : 0f;
 
     public void SetFloat(string name, float value)
     {
-        if (Find(name, isBool: false) is { } p) Set(p, value);
+        if (Find(name, isBool: false) is var i && i >= 0) Set(i, value);
     }
 
     /// <summary>0..1: how far a boolean's pose is blended in; moves towards the value each frame.</summary>
-    public float Weight(string name) => Find(name, isBool: true)?.Weight ?? 0f;
+    public float Weight(string name) => Find(name, isBool: true) is var i && i >= 0 ? _parameters[i].Weight : 0f;
 
     /// <summary>Game time since the parameter last changed (or was declared).</summary>
     public float SecondsSinceChanged(string name) =>
-        Find(name, isBool: null) is { } p ? (float)(EngineRuntime.Current.Clock.NowPrecise - p.ChangedAt) : float.PositiveInfinity;
+        Find(name, isBool: null) is var i && i >= 0 ? (float)(EngineRuntime.Current.Clock.NowPrecise - _parameters[i].ChangedAt) : float.PositiveInfinity;
 
     protected internal override void OnFrame() => Advance();
 
@@ -68,8 +70,9 @@ public sealed class Animator : Component
         var dt = clock.FrameDuration;
         Time += dt * Speed;
         var step = BlendSeconds > 0f ? dt / BlendSeconds : 1f;
-        foreach (var p in _ordered)
+        for (var i = 0; i < _count; i++)
         {
+            ref var p = ref _parameters[i];
             if (!p.IsBool) continue;
             p.Weight = p.Value != 0f ? Math.Min(p.Weight + step, 1f) : Math.Max(p.Weight - step, 0f);
         }
@@ -77,54 +80,42 @@ public sealed class Animator : Component
 
     private void Declare(string name, bool isBool, float initial)
     {
-        if (_parameters.TryGetValue(name, out var existing))
+        if (_index.TryGetValue(name, out var existing))
         {
-            existing.IsBool = isBool;
-            existing.Value = initial;
-            existing.Weight = isBool ? initial : 0f;
+            ref var e = ref _parameters[existing];
+            e.IsBool = isBool;
+            e.Value = initial;
+            e.Weight = isBool ? initial : 0f;
             return;
         }
-        var p = new Parameter(name, isBool, initial, RuntimeNow());
-        _parameters.Add(name, p);
-        _ordered.Add(p);
+        if (_count == _parameters.Length) Array.Resize(ref _parameters, _count * 2);
+        _parameters[_count] = new Parameter(name, isBool, initial, isBool ? initial : 0f, RuntimeNow());
+        _index.Add(name, _count++);
     }
 
-    private void Set(Parameter p, float value)
+    private void Set(int i, float value)
     {
+        ref var p = ref _parameters[i];
         if (p.Value == value) return;
         p.Value = value;
         p.ChangedAt = RuntimeNow();
         ParameterChanged?.Invoke(p.Name);
     }
 
-    private Parameter? Find(string name, bool? isBool)
+    /// <summary>The parameter's place, or -1 when it is not declared as asked (logged once).</summary>
+    private int Find(string name, bool? isBool)
     {
-        if (_parameters.TryGetValue(name, out var p) && (isBool is null || p.IsBool == isBool)) return p;
+        var found = _index.TryGetValue(name, out var i);
+        if (found && (isBool is null || _parameters[i].IsBool == isBool)) return i;
         if (_reported.Add(name))
         {
-            var what = p is null ? "no parameter" : p.IsBool ? "a boolean, not a float" : "a float, not a boolean";
+            var what = !found ? "no parameter" : _parameters[i].IsBool ? "a boolean, not a float" : "a float, not a boolean";
             Log.Warning($"Animator on '{SceneObject.Name}': '{name}' is {what}.");
         }
-        return null;
+        return -1;
     }
 
     private static double RuntimeNow() => EngineRuntime.Current.Clock.NowPrecise;
 
-    private sealed class Parameter
-    {
-        public Parameter(string name, bool isBool, float value, double changedAt)
-        {
-            Name = name;
-            IsBool = isBool;
-            Value = value;
-            Weight = isBool ? value : 0f;
-            ChangedAt = changedAt;
-        }
-
-        public string Name { get; }
-        public bool IsBool { get; set; }
-        public float Value { get; set; }
-        public float Weight { get; set; }
-        public double ChangedAt { get; set; }
-    }
+    private record struct Parameter(string Name, bool IsBool, float Value, float Weight, double ChangedAt);
 }

@@ -11,9 +11,10 @@ using Engine.Core;
 /// </summary>
 public abstract class ProceduralAnimation : Component
 {
-    private readonly Dictionary<string, Transform?> _bones = new(StringComparer.Ordinal);
-    private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _rest = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, double> _missesUntil = new(StringComparer.Ordinal);
+    // Sized for a figure's bones: a character first seen long after it came in finds its bones without allocating.
+    private readonly Dictionary<string, Transform?> _bones = new(16, StringComparer.Ordinal);
+    private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> _rest = new(16, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, double> _missesUntil = new(4, StringComparer.Ordinal);
 
     public Animator? Animator { get; set; }
 
@@ -28,9 +29,14 @@ public abstract class ProceduralAnimation : Component
         var animator = Animator ??= FindAnimator();
         if (animator is null) return;
         animator.Advance();
-        if (ViewRadius > 0f && !EngineRuntime.Current.RenderRegistry.MayBeSeen(Transform.LocalToWorld.Translation, ViewRadius)) return;
+        if (ViewRadius > 0f && !MayBeSeen()) return;
         Animate(animator, EngineRuntime.Current.Clock.FrameDuration);
     }
+
+    // A view group round the figure has asked the cameras already this frame; its sphere holds this one.
+    private bool MayBeSeen() => Transform.NearestViewGroup is { } group && group.Radius >= ViewRadius + Vector3.Distance(group.Transform.Position, Transform.Position)
+        ? group.MayBeSeen
+        : EngineRuntime.Current.RenderRegistry.MayBeSeen(Transform.LocalToWorld.Translation, ViewRadius);
 
     /// <summary>Sets this frame's pose from the animator.</summary>
     protected abstract void Animate(Animator animator, float deltaTime);
@@ -58,6 +64,17 @@ public abstract class ProceduralAnimation : Component
     {
         if (bone is null) return;
         var rest = RestOf(bone);
+        bone.LocalRotation = rest.Rotation * Euler.ToQuaternion(eulerDegrees);
+        bone.LocalPosition = rest.Position + shift;
+    }
+
+    /// <summary>The rest pose of a bone, as it was when first found or posed.</summary>
+    protected (Vector3 Position, Quaternion Rotation) RestPose(Transform bone) => RestOf(bone);
+
+    /// <summary>As <see cref="Pose(Transform?, Vector3, Vector3)"/>, from a rest pose kept beside the bone.</summary>
+    protected static void Pose(Transform? bone, in (Vector3 Position, Quaternion Rotation) rest, Vector3 eulerDegrees, Vector3 shift = default)
+    {
+        if (bone is null) return;
         bone.LocalRotation = rest.Rotation * Euler.ToQuaternion(eulerDegrees);
         bone.LocalPosition = rest.Position + shift;
     }

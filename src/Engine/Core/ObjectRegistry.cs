@@ -23,6 +23,12 @@ internal sealed class ObjectRegistry
 
     public ObjectRegistry(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>
+    /// Moves on whenever a component becomes live or stops being live, and whenever a callback list changes: the live
+    /// indexes of the lists are good until it moves.
+    /// </summary>
+    internal int LiveVersion;
+
     internal readonly List<Component> FrameList = new(1024);
     internal readonly List<Component> StepList = new(256);
     internal readonly List<Component> GuiList = new(256);
@@ -45,6 +51,7 @@ internal sealed class ObjectRegistry
         if ((c.Flags & ComponentFlags.Registered) != 0) return;
         c.Flags |= ComponentFlags.Registered;
         AllComponents.Add(c);
+        LiveVersion++;
         if ((c.Callbacks & CallbackMask.Frame) != 0) FrameList.Add(c);
         if ((c.Callbacks & CallbackMask.PhysicsStep) != 0) StepList.Add(c);
         if ((c.Callbacks & CallbackMask.Gui) != 0) GuiList.Add(c);
@@ -124,6 +131,7 @@ internal sealed class ObjectRegistry
             if (c.IsLive)
             {
                 c.Flags &= ~ComponentFlags.Live;
+                LiveVersion++;
                 _runtime.Safely(c, static x => x.OnDisabled());
             }
             if (c.IsCreated) _runtime.Safely(c, static x => x.OnDestroyed());
@@ -164,6 +172,7 @@ internal sealed class ObjectRegistry
             StepList.RemoveAll(_isRemoved);
             GuiList.RemoveAll(_isRemoved);
             _pendingStart.RemoveAll(_isRemoved);
+            LiveVersion++;
             _listsDirty = false;
         }
     }

@@ -212,12 +212,14 @@ public sealed class SceneObject
         if (shouldLive)
         {
             c.Flags |= ComponentFlags.Live;
+            _runtime.Objects.LiveVersion++;
             if (!c.IsStarted) _runtime.Objects.QueueStart(c);
             _runtime.Safely(c, static x => x.OnEnabled());
         }
         else
         {
             c.Flags &= ~ComponentFlags.Live;
+            _runtime.Objects.LiveVersion++;
             _runtime.Safely(c, static x => x.OnDisabled());
         }
     }
@@ -234,6 +236,7 @@ public sealed class SceneObject
             if (c.IsLive)
             {
                 c.Flags &= ~ComponentFlags.Live;
+                _runtime.Objects.LiveVersion++;
                 _runtime.Safely(c, static x => x.OnDisabled());
             }
             if (c.IsCreated) _runtime.Safely(c, static x => x.OnDestroyed());

@@ -8,7 +8,13 @@ using System.Numerics;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new(0);
+    // The children held in place (no list object between): marking a moved subtree walks them every frame.
+    private Transform[] _children = [];
+    private int _childCount;
+
+    // How many children have a clean matrix: a moved object whose children nobody has drawn since (a player out of
+    // view) is marked without visiting them.
+    private int _cleanChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -17,6 +23,7 @@ public sealed class Transform
     // moving object leaves every static tree and rock with the matrix it has.
     private bool _dirty = true;
     private Matrix4x4 _cachedLocalToWorld;
+    private int _poseVersion;
 
     // Moved on by every re-parenting and every view group coming or going; groups are found again after it moves.
     private static long s_hierarchyChanges;
@@ -24,13 +31,26 @@ public sealed class Transform
     private Engine.Rendering.ViewGroup? _group;
     private Engine.Rendering.ViewGroup? _ownGroup;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _runtime = owner.Runtime;
+    }
+
+    // Kept here for the watchers: marking a subtree then touches only its transforms.
+    private readonly EngineRuntime _runtime;
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent { get; private set; }
-    public int ChildCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public int ChildCount => _childCount;
+
+    public Transform GetChild(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _childCount);
+        return _children[index];
+    }
 
     public Transform Root
     {
@@ -140,10 +160,36 @@ public sealed class Transform
             local.Translation = _localPosition;
             _cachedLocalToWorld = Parent is null ? local : local * Parent.LocalToWorld;
             _dirty = false;
+            if (Parent is not null) Parent._cleanChildren++;
             MatrixBuilds++;
+            s_matrixBuildsTotal++;
             return _cachedLocalToWorld;
         }
     }
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed since it was last read here: for skipping work on what has not
+    /// moved. Reading it builds the world matrix, so that the next change to this transform or a parent is seen.
+    /// </summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            // A change while dirty does not mark again: a version taken from a dirty transform would miss it.
+            if (_dirty) _ = LocalToWorld;
+            return _poseVersion;
+        }
+    }
+
+    // Colliders, bodies and shapes on this object: the physics world and the draw list are told when the world pose
+    // may change, so that neither has to look at all the scenery that never moves. A watcher reads PoseVersion (or
+    // the matrix) when it looks, so that the next change marks this transform again. A transform with one shape
+    // points at that shape's slot in the draw list.
+    internal int PhysicsWatchers;
+    internal bool PhysicsQueued;
+    internal int DrawWatchers;
+    internal int DrawSlot = -1;
+    internal bool DrawQueued;
 
     /// <summary>The live view group on this transform's own object, if any.</summary>
     internal Engine.Rendering.ViewGroup? ViewGroup
@@ -156,12 +202,12 @@ public sealed class Transform
         }
     }
 
-    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
-    internal bool MayBeSeen
+    /// <summary>The nearest live view group on this transform or above it.</summary>
+    internal Engine.Rendering.ViewGroup? NearestViewGroup
     {
         get
         {
-            // Asked for every drawn item each frame: the nearest group is looked up again only after a re-parenting.
+            // Asked for every drawn item: the nearest group is looked up again only after a re-parenting.
             if (_groupAt != s_hierarchyChanges)
             {
                 _group = null;
@@ -175,9 +221,19 @@ public sealed class Transform
                 }
                 _groupAt = s_hierarchyChanges;
             }
-            return _group?.MayBeSeen ?? true;
+            return _group;
         }
     }
+
+    /// <summary>False when this transform or a parent carries a view group that is out of every camera's view.</summary>
+    internal bool MayBeSeen => NearestViewGroup?.MayBeSeen ?? true;
+
+    // For profiles only; a lost count between threads does no harm.
+    private static long s_matrixBuildsTotal;
+
+    /// <summary>World matrices built by all transforms so far.</summary>
+    internal static long MatrixBuildsTotal => s_matrixBuildsTotal;
+    internal static long HierarchyChanges => s_hierarchyChanges;
 
     /// <summary>How many times this transform's world matrix has been built.</summary>
     internal int MatrixBuilds { get; private set; }
@@ -250,9 +306,9 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
         if (keepWorldPose)
@@ -267,8 +323,9 @@ public sealed class Transform
     /// <summary>The direct child with this name, or null.</summary>
     public Transform? FindChild(string name)
     {
-        foreach (var c in _children)
+        for (var i = 0; i < _childCount; i++)
         {
+            var c = _children[i];
             if (c.Name == name && !c.SceneObject.IsDestroyed) return c;
         }
         return null;
@@ -276,7 +333,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         Interlocked.Increment(ref s_hierarchyChanges);
         MarkDirty();
@@ -291,12 +348,37 @@ public sealed class Transform
     // subtree is already dirty and the walk can stop there.
     private void MarkDirty()
     {
+        if (!_dirty && Parent is not null) Parent._cleanChildren--;
         _dirty = true;
-        for (var i = 0; i < _children.Count; i++)
+        _poseVersion++;
+        if (PhysicsWatchers != 0 && !PhysicsQueued)
+        {
+            PhysicsQueued = true;
+            _runtime.Physics.PoseChanged(this);
+        }
+        if (DrawWatchers != 0) _runtime.RenderRegistry.PoseChanged(this);
+        for (var i = 0; i < _childCount && _cleanChildren > 0; i++)
         {
             var c = _children[i];
             if (!c._dirty) c.MarkDirty();
         }
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(4, _childCount * 2));
+        _children[_childCount++] = child;
+        if (!child._dirty) _cleanChildren++;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var i = Array.IndexOf(_children, child, 0, _childCount);
+        if (i < 0) return;
+        if (!child._dirty) _cleanChildren--;
+        _childCount--;
+        Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        _children[_childCount] = null!;
     }
 
     private static Vector3 SafeScale(Vector3 s) => new(

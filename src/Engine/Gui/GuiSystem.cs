@@ -3,6 +3,7 @@ namespace Engine.Gui;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
 
@@ -27,6 +28,7 @@ public sealed class GuiSystem
     private readonly List<GuiEvent> _events = new(8);
     private readonly List<GuiEvent> _pool = new(8);
     private readonly Stack<Group> _groups = new(4);
+    private readonly LiveIndex _live = new();
     private readonly Dictionary<string, int> _namedControls = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _nameOfId = new();
     private Vector2 _lastPointer;
@@ -170,28 +172,54 @@ public sealed class GuiSystem
     {
         Current = e;
         PassesThisFrame++;
+        // The live ones only, while no call changes what is live (then the rest of the list whole), as the frame does.
         var count = components.Count;
-        for (var i = 0; i < count; i++)
+        var objects = _runtime.Objects;
+        var version = objects.LiveVersion;
+        var places = _live.Of(components, version);
+        for (var k = 0; k < places.Length; k++)
         {
+            var i = places[k];
             var c = components[i];
-            if (!c.IsLive || !c.IsStarted) continue;
-            Skin = DefaultSkin;
-            Tint = Color.White;
-            Origin = Vector2.Zero;
-            Clip = null;
-            NextControlName = null;
-            OpenAreas = 0;
-            _componentKey = RuntimeHelpers.GetHashCode(c);
-            _controlSeq = 0;
-            _runtime.Safely(c, static x => x.OnGuiPass());
-            if (_groups.Count > 0)
+            if (c.IsLive && c.IsStarted) RunOne(c);
+            if (objects.LiveVersion == version) continue;
+            for (var j = i + 1; j < count; j++)
             {
-                _runtime.Log.Error($"GUI: {c.GetType().Name} left {_groups.Count} scroll view or area open; closed for it.");
-                _groups.Clear();
+                c = components[j];
+                if (c.IsLive && c.IsStarted) RunOne(c);
             }
+            break;
         }
         Origin = Vector2.Zero;
         Clip = null;
+    }
+
+    private void RunOne(Component c)
+    {
+        Skin = DefaultSkin;
+        Tint = Color.White;
+        Origin = Vector2.Zero;
+        Clip = null;
+        NextControlName = null;
+        OpenAreas = 0;
+        _componentKey = RuntimeHelpers.GetHashCode(c);
+        _controlSeq = 0;
+        if (_runtime.Profile is { } profile)
+        {
+            var start = FrameProfile.Now();
+            _runtime.Safely(c, static x => x.OnGuiPass());
+            var end = FrameProfile.Now();
+            profile.AddCall(c, "OnGuiPass", end.Ticks - start.Ticks, end.Bytes - start.Bytes);
+        }
+        else
+        {
+            _runtime.Safely(c, static x => x.OnGuiPass());
+        }
+        if (_groups.Count > 0)
+        {
+            _runtime.Log.Error($"GUI: {c.GetType().Name} left {_groups.Count} scroll view or area open; closed for it.");
+            _groups.Clear();
+        }
     }
 
     private void CollectEvents()

@@ -52,7 +52,14 @@ public abstract class Collider : Component
     /// <summary>Adds this collider's shapes, placed in the frame of the body that carries them; none by default.</summary>
     internal virtual void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into) { }
 
-    private protected void ShapeChanged() => ShapeDirty = true;
+    /// <summary>True where <see cref="ContentVersion"/> can change: such colliders are checked at every sync.</summary>
+    internal virtual bool MayChangeContent => false;
+
+    private protected void ShapeChanged()
+    {
+        ShapeDirty = true;
+        if (Link is not null) SceneObject.Runtime.Physics.Reshaped(this);
+    }
 
     /// <summary>A convex shape moved to <see cref="Center"/> within the body's frame.</summary>
     private protected RigidBodyShape Place(RigidBodyShape shape, in ShapeFrame frame)

@@ -24,6 +24,7 @@ public sealed class MeshCollider : Collider
 
     internal override bool IsStaticOnly => true;
 
+    internal override bool MayChangeContent => true;
     internal override int ContentVersion => _mesh?.Version ?? 0;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)

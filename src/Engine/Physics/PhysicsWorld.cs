@@ -29,6 +29,8 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<RigidBodyShape> _built = new();
+    private readonly List<Transform> _moved = new(64);
+    private readonly List<Collider> _contentColliders = new();
     private readonly DynamicTree.RayCastFilterPre _castPre;
     private readonly DynamicTree.RayCastFilterPost _castPost;
     private SceneObject? _castIgnore;
@@ -116,53 +118,95 @@ public sealed class PhysicsWorld : IEngineSystem
     public void SyncTransforms()
     {
         _syncedFrame = _runtime.Clock.FrameCount;
-        foreach (var rb in _bodies)
+        // Only what was moved or reshaped since the last look: the scenery is never visited. Bodies first, as the
+        // colliders under them are placed in their frames.
+        var moved = _moved;
+        _runtime.Profile?.Count("physics transforms moved", moved.Count);
+        for (var i = 0; i < moved.Count; i++)
         {
-            var t = rb.Transform;
+            var t = moved[i];
+            t.PhysicsQueued = false;
+            _ = t.PoseVersion;
+            var components = t.SceneObject.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is RigidBody { JitterBody: not null } rb) SyncBody(rb);
+            }
+        }
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var components = moved[i].SceneObject.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Collider { Link: not null } c) SyncCollider(c);
+            }
+        }
+        moved.Clear();
+        for (var i = 0; i < _contentColliders.Count; i++)
+        {
+            var c = _contentColliders[i];
+            if (c.Link is { } link && c.ContentVersion != link.BuiltVersion) SyncCollider(c);
+        }
+    }
+
+    /// <summary>A watched transform's world pose may have changed (it marks itself queued).</summary>
+    internal void PoseChanged(Transform t) => _moved.Add(t);
+
+    /// <summary>A collider in the world changed its shape: it is rebuilt at the next sync.</summary>
+    internal void Reshaped(Collider c)
+    {
+        var t = c.Transform;
+        if (t.PhysicsQueued) return;
+        t.PhysicsQueued = true;
+        _moved.Add(t);
+    }
+
+    private static void SyncBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var p = t.Position;
+        var r = t.Rotation;
+        if (p == rb.SyncedPosition && r == rb.SyncedRotation) return;
+        var b = rb.JitterBody!;
+        b.Position = p.ToJitter();
+        b.Orientation = r.ToJitter();
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = r;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var link = c.Link!;
+        ShapeFrame frame;
+        if (link.OwnsBody)
+        {
+            var t = c.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == rb.SyncedPosition && r == rb.SyncedRotation) continue;
-            var b = rb.JitterBody!;
-            b.Position = p.ToJitter();
-            b.Orientation = r.ToJitter();
-            rb.SyncedPosition = p;
-            rb.SyncedRotation = r;
+            if (p != link.Position || r != link.Rotation)
+            {
+                link.JitterBody.Position = p.ToJitter();
+                link.JitterBody.Orientation = r.ToJitter();
+                link.Position = p;
+                link.Rotation = r;
+            }
+            frame = ShapeFrame.Own(t.LossyScale);
         }
-        for (var i = 0; i < _colliders.Count; i++)
+        else
         {
-            var c = _colliders[i];
-            var link = c.Link!;
-            ShapeFrame frame;
+            frame = FrameUnder(c, link.Body!);
+        }
+        if (c.ShapeDirty || frame != link.BuiltFrame || c.ContentVersion != link.BuiltVersion)
+        {
+            // A body of its own is simply made again: cheaper than taking thousands of triangles off one.
             if (link.OwnsBody)
             {
-                var t = c.Transform;
-                var p = t.Position;
-                var r = t.Rotation;
-                if (p != link.Position || r != link.Rotation)
-                {
-                    link.JitterBody.Position = p.ToJitter();
-                    link.JitterBody.Orientation = r.ToJitter();
-                    link.Position = p;
-                    link.Rotation = r;
-                }
-                frame = ShapeFrame.Own(t.LossyScale);
+                Relink(c, null);
             }
             else
             {
-                frame = FrameUnder(c, link.Body!);
-            }
-            if (c.ShapeDirty || frame != link.BuiltFrame || c.ContentVersion != link.BuiltVersion)
-            {
-                // A body of its own is simply made again: cheaper than taking thousands of triangles off one.
-                if (link.OwnsBody)
-                {
-                    Relink(c, null);
-                }
-                else
-                {
-                    RemoveShapes(c);
-                    AddShapes(c, frame);
-                }
+                RemoveShapes(c);
+                AddShapes(c, frame);
             }
         }
     }
@@ -175,12 +219,27 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.PhysicsStep(float step)
     {
+        var profile = _runtime.Profile;
+        var mark = profile is null ? default : Engine.Hosting.FrameProfile.Now();
         _contacts.Deliver();
         foreach (var rb in _bodies) rb.ApplyPendingForces(step);
+        Mark(profile, "contacts and forces", ref mark);
         SyncTransforms();
+        Mark(profile, "sync", ref mark);
         _world.Step(step, multiThread: false);
+        Mark(profile, "Jitter step", ref mark);
         WriteBack();
+        Mark(profile, "write back", ref mark);
         _contacts.EndStep();
+        Mark(profile, "contacts end", ref mark);
+    }
+
+    private void Mark(Engine.Hosting.FrameProfile? profile, string what, ref (long Ticks, long Bytes) mark)
+    {
+        if (profile is null) return;
+        var now = Engine.Hosting.FrameProfile.Now();
+        profile.AddCall(this, what, now.Ticks - mark.Ticks, now.Bytes - mark.Bytes);
+        mark = now;
     }
 
     void IEngineSystem.LateFrame() => _contacts.Deliver();
@@ -195,6 +254,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.PhysicsId == 0) c.PhysicsId = ++_nextId;
         Link(c, c.IsStaticOnly ? null : BodyFor(c));
         _colliders.Add(c);
+        Watch(c.Transform, 1);
+        if (c.MayChangeContent) _contentColliders.Add(c);
     }
 
     internal void Detach(Collider c)
@@ -203,6 +264,8 @@ public sealed class PhysicsWorld : IEngineSystem
         _contacts.Forget(c);
         Unlink(c);
         _colliders.Remove(c);
+        Watch(c.Transform, -1);
+        if (c.MayChangeContent) _contentColliders.Remove(c);
     }
 
     internal void AddBody(RigidBody rb)
@@ -216,6 +279,7 @@ public sealed class PhysicsWorld : IEngineSystem
         rb.SyncedRotation = t.Rotation;
         rb.Bind(b);
         _bodies.Add(rb);
+        Watch(t, 1);
         // Colliders already in the world under this object now move with it.
         for (var i = 0; i < _colliders.Count; i++)
         {
@@ -230,12 +294,20 @@ public sealed class PhysicsWorld : IEngineSystem
         if (rb.JitterBody is not { } b || _world.IsDisposed) return;
         rb.Unbind();
         _bodies.Remove(rb);
+        Watch(rb.Transform, -1);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Link!.Body == rb) Relink(c, BodyFor(c));
         }
         _world.Remove(b);
+    }
+
+    // The pose is read on watching, so that the next change marks the transform and queues it here.
+    private static void Watch(Transform t, int delta)
+    {
+        t.PhysicsWatchers += delta;
+        _ = t.PoseVersion;
     }
 
     private void Relink(Collider c, RigidBody? body)

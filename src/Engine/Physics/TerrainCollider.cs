@@ -25,6 +25,7 @@ public sealed class TerrainCollider : Collider
 
     internal override bool IsStaticOnly => true;
 
+    internal override bool MayChangeContent => true;
     internal override int ContentVersion => _heightMap?.Version ?? 0;
 
     internal override void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into)

@@ -15,7 +15,7 @@ public abstract class Renderer : Component
 
     internal abstract void AddTo(RenderFrame frame);
 
-    protected internal override void OnEnabled() => EngineRuntime.Current.RenderRegistry.Renderers.Add(this);
+    protected internal override void OnEnabled() => EngineRuntime.Current.RenderRegistry.AddRenderer(this);
 
-    protected internal override void OnDisabled() => EngineRuntime.Current.RenderRegistry.Renderers.Remove(this);
+    protected internal override void OnDisabled() => EngineRuntime.Current.RenderRegistry.RemoveRenderer(this);
 }

@@ -13,12 +13,15 @@ using Plexon.Protocol;
 public sealed class PlexonViewComponent : Component, INetworkOwnership
 {
     private NetworkView? _view;
+
+    // A view's owner never changes: kept here, as every script of every copy asks each frame.
+    private bool _mine;
     private PlexonRoomConnection? _connection;
 
     public NetworkView View => _view ?? throw new InvalidOperationException("The view component is not bound to a view.");
 
     /// <summary>True on the copy of the client that spawned the object.</summary>
-    public bool IsMine => _view?.IsLocal ?? false;
+    public bool IsMine => _mine;
 
     public bool IsLocal => IsMine;
 
@@ -27,12 +30,17 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
     internal void Bind(NetworkView view, PlexonRoomConnection connection)
     {
         _view = view;
+        _mine = view.IsLocal;
         _connection = connection;
         view.Tag = this;
     }
 
     /// <summary>Forgets the view, which is gone; the object is being destroyed with it.</summary>
-    internal void Unbind() => _view = null;
+    internal void Unbind()
+    {
+        _view = null;
+        _mine = false;
+    }
 
     /// <summary>Adds the next observed text; every copy must add its observers in the same order.</summary>
     public void Observe(IViewTextObserver observer)
@@ -92,6 +100,7 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
     {
         var view = _view;
         _view = null;
+        _mine = false;
         if (view is null) return;
         view.Tag = null;
         // The object went first (a scene change): its copies elsewhere must go too.

@@ -146,7 +146,9 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
 
     protected override void OnPhysicsStep()
     {
-        if (IsLocal && rigidbodyMy is { } body && (body.Velocity.Length() > 0f || body.AngularVelocity.Length() > 0f))
+        // Asked once: a remote copy's step is only the wing size it may have been sent.
+        var local = IsLocal;
+        if (local && rigidbodyMy is { } body && (body.Velocity.Length() > 0f || body.AngularVelocity.Length() > 0f))
         {
             CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
         }
@@ -155,7 +157,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
             windManager.SetWingsSize(cashedWindSize);
             needChangeWindSize = false;
         }
-        if (IsLocal && !nameWasSend && EnterNameBase.Instance().NameWasEntered)
+        if (local && !nameWasSend && EnterNameBase.Instance().NameWasEntered)
         {
             nameWasSend = true;
             SendRpc("SetName", GlobalLevelVars.Name, () => SetName(GlobalLevelVars.Name));

@@ -2,6 +2,7 @@ namespace Game.World;
 
 using Engine.Gui;
 using Engine.Physics;
+using Engine.Rendering;
 using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
@@ -44,6 +45,7 @@ public sealed class WingsManager : Component
     public bool SimulateWinding;
 
     private bool isActive;
+    private ViewGroup? viewGroup;
     private Rect _infoRect;
     private int infoAreaWidthPX_AD;
     private int infoAreaHeightPX_AD;
@@ -86,6 +88,7 @@ public sealed class WingsManager : Component
         wingRight?.InitLocal();
         plexonView ??= NetworkOwnership.Of(this);
         rigidbodyMy ??= FindBody();
+        viewGroup = FindViewGroup();
         if (!IsLocal) return;
         instance = this;
         WingLeft.Instance = wingLeft;
@@ -140,6 +143,8 @@ public sealed class WingsManager : Component
         }
         if (SimulateWinding)
         {
+            // A copy out of every camera's view holds its wings where they are: nobody sees the beat.
+            if (viewGroup is { MayBeSeen: false }) return;
             Beat();
             return;
         }
@@ -227,6 +232,15 @@ public sealed class WingsManager : Component
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.Get<RigidBody>() is { } body) return body;
+        }
+        return null;
+    }
+
+    private ViewGroup? FindViewGroup()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.Get<ViewGroup>() is { } group) return group;
         }
         return null;
     }

@@ -197,6 +197,44 @@ public class LifecycleTests
         Assert.Equal(new[] { "2:made.created", "2:made.enabled", "3:made.started" }.Concat(Frames("made", 3, 3)), journal.Of("made"));
     }
 
+    [Theory]
+    [InlineData("step")]
+    [InlineData("frame")]
+    [InlineData("gui")]
+    public void EnabledOrDisabled_ByAnEarlierCallback_IsCalledOrNotInThatSameWalk(string during)
+    {
+        // The walks visit only what was live when they began, until a call changes that: then the rest of the list.
+        var journal = new Journal();
+        Probe later = null!, gone = null!;
+        using var host = Start(() =>
+        {
+            new SceneObject("switcher").Add<Probe>(p =>
+            {
+                p.Label = "switcher";
+                Action<Probe> change = _ =>
+                {
+                    var frame = EngineRuntime.Current.Clock.FrameCount;
+                    if (frame == 2) later.Enabled = false;
+                    if (frame == 3)
+                    {
+                        later.Enabled = true;
+                        gone.Enabled = false;
+                    }
+                };
+                if (during == "step") p.WhenStep = change;
+                else if (during == "frame") p.WhenFrame = change;
+                else p.WhenGui = change;
+            });
+            later = new SceneObject("later").Add<Probe>(p => (p.Label, p.Journal) = ("later", journal));
+            gone = new SceneObject("gone").Add<Probe>(p => (p.Label, p.Journal) = ("gone", journal));
+        });
+
+        host.RunFrames(4);
+
+        Assert.Equal(new[] { $"1:later.{during}", $"3:later.{during}", $"4:later.{during}" }, journal.Of("later", during));
+        Assert.Equal(new[] { $"1:gone.{during}", $"2:gone.{during}" }, journal.Of("gone", during));
+    }
+
     [Fact]
     public void RunFrame_OneFrame_RunsEachPartInTheDocumentedOrder()
     {

@@ -204,6 +204,43 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void LocalToWorld_ChildrenReadOrNotBeforeMovesAndReparentings_EachFollowsItsAncestors()
+    {
+        // A move visits only children read since the last one: every other path must still reach the ones read.
+        var a = new SceneObject().Transform;
+        var b = new SceneObject().Transform;
+        var read = new SceneObject().Transform;
+        var unread = new SceneObject().Transform;
+        read.SetParent(a);
+        unread.SetParent(a);
+        read.LocalPosition = unread.LocalPosition = new Vector3(1, 0, 0);
+        _ = read.LocalToWorld;
+        a.Position = new Vector3(0, 2, 0);
+        a.Position = new Vector3(0, 3, 0);
+        Approx.Equal(new Vector3(1, 3, 0), read.LocalToWorld.Translation, 1e-5f);
+        Approx.Equal(new Vector3(1, 3, 0), unread.LocalToWorld.Translation, 1e-5f);
+
+        // Read, moved to another parent and read again: the new parent's moves reach it, the old one's do not.
+        _ = b.LocalToWorld;
+        read.SetParent(b, keepWorldPose: false);
+        Approx.Equal(new Vector3(1, 0, 0), read.LocalToWorld.Translation, 1e-5f);
+        a.Position = new Vector3(0, 9, 0);
+        b.Position = new Vector3(0, 0, 4);
+        Approx.Equal(new Vector3(1, 0, 4), read.LocalToWorld.Translation, 1e-5f);
+        Approx.Equal(new Vector3(1, 9, 0), unread.LocalToWorld.Translation, 1e-5f);
+
+        // A read child taken out and put back, then its parent moved twice.
+        read.SetParent(null, keepWorldPose: true);
+        _ = read.LocalToWorld;
+        read.SetParent(b, keepWorldPose: true);
+        _ = read.LocalToWorld;
+        b.Position = new Vector3(0, 0, 5);
+        _ = b.LocalToWorld;
+        b.Position = new Vector3(0, 0, 6);
+        Approx.Equal(new Vector3(1, 0, 6), read.LocalToWorld.Translation, 1e-5f);
+    }
+
+    [Fact]
     public void LocalToWorld_AnotherObjectOrASiblingMoves_StaticMatrixIsNotRebuilt()
     {
         var rock = new SceneObject().Transform;

@@ -134,6 +134,64 @@ public sealed class CastTests
         Assert.Equal(2f, hit.Point.Y, 3);
     }
 
+    public static TheoryData<string> Changes => new() { "parent moved", "moved twice, the second time unsynced", "moved after entering mid-frame", "resized in place", "taken out and back, then moved" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void StaticCollider_ChangedByCode_IsCastAgainstWhatItIsNow(string change)
+    {
+        // Only colliders that were moved or reshaped are looked at in a step; each kind of change must be seen.
+        SceneObject parent = null!;
+        SceneObject box = null!;
+        using var host = PhysicsRig.Start(() =>
+        {
+            parent = new SceneObject("Parent");
+            box = new SceneObject("Box");
+            box.Transform.SetParent(parent.Transform, keepWorldPose: false);
+            box.Add<BoxCollider>();
+        });
+        host.RunFrame();
+        var expected = new Vector3(10, 0.5f, 0);
+        switch (change)
+        {
+            case "parent moved":
+                parent.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            case "moved twice, the second time unsynced":
+                box.Transform.Position = new Vector3(4, 0, 0);
+                host.RunFrame();
+                box.Transform.Position = new Vector3(7, 0, 0);
+                _ = box.Transform.LocalToWorld;
+                box.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            case "moved after entering mid-frame":
+                var late = new SceneObject("Late");
+                late.Transform.Position = new Vector3(3, 0, 0);
+                late.Add<BoxCollider>();
+                late.Transform.Position = new Vector3(10, 0, 0);
+                box.Transform.Position = new Vector3(-10, 0, 0);
+                break;
+            case "resized in place":
+                box.Transform.Position = new Vector3(10, 0, 0);
+                host.RunFrame();
+                box.Get<BoxCollider>()!.Size = new Vector3(1, 3, 1);
+                expected = new Vector3(10, 1.5f, 0);
+                break;
+            default:
+                var collider = box.Get<BoxCollider>()!;
+                collider.Enabled = false;
+                host.RunFrame();
+                collider.Enabled = true;
+                box.Transform.Position = new Vector3(10, 0, 0);
+                break;
+        }
+        host.RunFrame();
+
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+        Assert.True(Physics.Raycast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit));
+        Approx.Equal(expected, hit.Point);
+    }
+
     [Theory]
     [InlineData(3f, 3f)]
     [InlineData(2f, 2f)]

@@ -87,6 +87,72 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Shapes_MovedRestyledReparentedOrTakenOut_AreDrawnAsTheyAreNow_InTheirListOrder()
+    {
+        // Scenery that stays put beside things that change: each item must be the one of now, not a kept copy.
+        var rock = new SceneObject("rock").Add<ShapeRenderer>();
+        var trunk = new SceneObject("trunk");
+        var crown = new SceneObject("crown");
+        crown.Transform.SetParent(trunk.Transform, keepWorldPose: false);
+        crown.Transform.LocalPosition = new Vector3(0, 2, 0);
+        crown.Add<ShapeRenderer>();
+        var ball = new SceneObject("ball").Add<ShapeRenderer>(s => s.Shape = ShapeKind.Sphere);
+        var names = new[] { "rock", "crown", "ball" };
+        Assert.Equal(names, Frame().Shapes.Select(x => x.Source.Name));
+
+        ShapeItem Item(RenderFrame f, string name) => f.Shapes.Single(x => x.Source.Name == name);
+
+        // A parent moved; a pose changed twice between frames, the second time while the first was not drawn yet;
+        // a matrix read by someone else in between; a new look.
+        trunk.Transform.Position = new Vector3(5, 0, 0);
+        ball.Transform.Position = new Vector3(1, 0, 0);
+        _ = ball.Transform.LocalToWorld;
+        ball.Transform.Position = new Vector3(2, 0, 0);
+        ball.Transform.LocalScale = new Vector3(3);
+        ball.Color = Color.Red;
+        ball.Shape = ShapeKind.Cylinder;
+        var f = Frame();
+        Assert.Equal(names, f.Shapes.Select(x => x.Source.Name));
+        Approx.Equal(new Vector3(5, 2, 0), Item(f, "crown").World.Translation);
+        Approx.Equal(new Vector3(2, 0, 0), Item(f, "ball").World.Translation);
+        Assert.Equal(3f, Item(f, "ball").World.M11, 5);
+        Assert.Equal((ShapeKind.Cylinder, Color.Red), (Item(f, "ball").Kind, Item(f, "ball").Color));
+        Approx.Equal(Vector3.Zero, Item(f, "rock").World.Translation);
+
+        // Moved under another parent, then taken out and put back: the others keep their items and order.
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(0, 0, 7);
+        ball.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        ball.Transform.LocalPosition = Vector3.Zero;
+        Approx.Equal(new Vector3(0, 0, 7), Item(Frame(), "ball").World.Translation);
+        crown.SetActive(false);
+        trunk.Transform.Position = new Vector3(-5, 0, 0);
+        Assert.Equal(new[] { "rock", "ball" }, Frame().Shapes.Select(x => x.Source.Name));
+        crown.SetActive(true);
+        f = Frame();
+        Assert.Equal(new[] { "rock", "ball", "crown" }, f.Shapes.Select(x => x.Source.Name));
+        Approx.Equal(new Vector3(-5, 2, 0), Item(f, "crown").World.Translation);
+        Approx.Equal(new Vector3(0, 0, 7), Item(f, "ball").World.Translation);
+    }
+
+    [Fact]
+    public void Shape_MovedUnderAViewGroupOutOfView_IsLeftOutWithIt_AndBackWhenTakenOut()
+    {
+        new SceneObject("camera").Add<Camera>();
+        var player = new SceneObject("player");
+        player.Add<ViewGroup>(g => g.Radius = 1f);
+        player.Transform.Position = new Vector3(0, 0, -20);
+        var hat = new SceneObject("hat").Add<ShapeRenderer>();
+        hat.Transform.Position = new Vector3(0, 0, 10);
+        Assert.Single(Frame().Shapes);
+
+        hat.Transform.SetParent(player.Transform, keepWorldPose: false);
+        Assert.Empty(Frame().Shapes);
+        hat.Transform.SetParent(null, keepWorldPose: true);
+        Approx.Equal(new Vector3(0, 0, -10), Frame().Shapes.Single().World.Translation);
+    }
+
+    [Fact]
     public void MeshRenderer_WithoutMesh_DrawsNothing()
     {
         new SceneObject("empty").Add<MeshRenderer>();

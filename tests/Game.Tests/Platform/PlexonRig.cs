@@ -22,9 +22,11 @@ public sealed class PlexonRig : IDisposable
     private readonly ServerHost _server;
     private readonly List<PlexonClient> _bots = new();
 
-    public PlexonRig()
+    /// <param name="connections">Above zero: the connections one address may hold (every bot comes from loopback).</param>
+    public PlexonRig(int connections = 0)
     {
         var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0, DisconnectTimeoutMs = 2000 };
+        if (connections > 0) settings = settings with { MaxConnectionsPerAddress = connections };
         Assert.True(ServerHost.TryStart(settings, null, out var host));
         _server = host!;
         _server.StartBackground();

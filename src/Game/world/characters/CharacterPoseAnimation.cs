@@ -13,6 +13,7 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
 {
     private static readonly string[] BoneNames = ["Hips", "Torso", "Head", "LegL", "LegR", "ShinL", "ShinR", "ArmL", "ArmR", "ForearmL", "ForearmR"];
     private readonly Transform?[] _bones = new Transform?[BoneNames.Length];
+    private readonly (Vector3 Position, Quaternion Rotation)[] _rests = new (Vector3, Quaternion)[BoneNames.Length];
 
     /// <summary>A figure with its wings spread fits in this radius round its root.</summary>
     public CharacterPoseAnimation() => ViewRadius = 3f;
@@ -22,7 +23,9 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
         // Found once: asked again only while missing (the base class spaces those searches) or destroyed.
         for (var i = 0; i < _bones.Length; i++)
         {
-            if (_bones[i] is not { } b || b.SceneObject.IsDestroyed) _bones[i] = Bone(BoneNames[i]);
+            if (_bones[i] is { } b && !b.SceneObject.IsDestroyed) continue;
+            _bones[i] = Bone(BoneNames[i]);
+            if (_bones[i] is { } found) _rests[i] = RestPose(found);
         }
 
         var walk = animator.Weight("move");
@@ -80,17 +83,17 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
         armR += sleep * new Vector3(0, 0, 8f);
         hipsShift.Y += sleep * 0.01f * MathF.Sin(t * 1.1f);
 
-        Pose(_bones[0], hips, hipsShift);
-        Pose(_bones[1], torso);
-        Pose(_bones[2], head);
-        Pose(_bones[3], legL);
-        Pose(_bones[4], legR);
-        Pose(_bones[5], shinL);
-        Pose(_bones[6], shinR);
-        Pose(_bones[7], armL);
-        Pose(_bones[8], armR);
-        Pose(_bones[9], foreL);
-        Pose(_bones[10], foreR);
+        Pose(_bones[0], _rests[0], hips, hipsShift);
+        Pose(_bones[1], _rests[1], torso);
+        Pose(_bones[2], _rests[2], head);
+        Pose(_bones[3], _rests[3], legL);
+        Pose(_bones[4], _rests[4], legR);
+        Pose(_bones[5], _rests[5], shinL);
+        Pose(_bones[6], _rests[6], shinR);
+        Pose(_bones[7], _rests[7], armL);
+        Pose(_bones[8], _rests[8], armR);
+        Pose(_bones[9], _rests[9], foreL);
+        Pose(_bones[10], _rests[10], foreR);
     }
 
     /// <summary>From the shoulder to the middle of the hand, with the elbow a little bent.</summary>
