@@ -35,6 +35,9 @@ internal sealed unsafe class WorldBareLoop
         _frames.Add((copy, drawn.Cameras[^1]));
     }
 
+    /// <summary>CPU time of all the process's threads (the software renderer's among them) per counted frame.</summary>
+    public double CpuMsPerFrame { get; private set; }
+
     public double ItemsPerFrame => _frames.Average(f => f.Frame.Shapes.Count + f.Frame.Meshes.Count);
 
     /// <summary>
@@ -60,6 +63,7 @@ internal sealed unsafe class WorldBareLoop
             var clock = Stopwatch.StartNew();
             var counted = -1.0;
             long countedFrom = 0;
+            var cpuFrom = TimeSpan.Zero;
             while (!RL.WindowShouldClose())
             {
                 var now = clock.Elapsed.TotalSeconds;
@@ -67,8 +71,13 @@ internal sealed unsafe class WorldBareLoop
                 {
                     counted = now;
                     countedFrom = frames;
+                    cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 }
-                if (counted >= 0 && now - counted >= seconds) return (frames - countedFrom) / (now - counted);
+                if (counted >= 0 && now - counted >= seconds)
+                {
+                    CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / Math.Max(frames - countedFrom, 1);
+                    return (frames - countedFrom) / (now - counted);
+                }
                 var (frame, camera) = _frames[counted < 0 ? 0 : Math.Min((int)((now - counted) / seconds * _frames.Count), _frames.Count - 1)];
                 RL.BeginDrawing();
                 RL.ClearBackground(Colors.ToRaylib(frame.Sky is { } sky ? sky.Horizon : camera.Background));
@@ -85,7 +94,8 @@ internal sealed unsafe class WorldBareLoop
                     if (e.Kind == DrawItemKind.Shape)
                     {
                         var s = frame.Shapes[e.Index];
-                        Draw(meshes.Get(Engine.Rendering.Mesh.Primitive(s.Kind), frames), s.World, s.Color, null, false, false);
+                        var detail = ShapeDetail.Level(s.Kind, s.World, camera, ShapeDetail.PixelsPerUnit(camera, height));
+                        Draw(meshes.Get(ShapeDetail.Mesh(s.Kind, detail), frames), s.World, s.Color, null, false, false);
                     }
                     else if (e.Kind == DrawItemKind.Mesh)
                     {

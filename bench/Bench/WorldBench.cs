@@ -20,7 +20,8 @@ using Plexon.Server;
 /// "--bare default": the same draw list replayed by a bare raylib loop, the yardstick for the window's frame rate.
 /// Headless, "--profile" adds each step's time and allocation per phase of the frame and per component call, and
 /// counts of the work done; the last line checks the figures against the goals.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default]</c>
+/// With "--still DIR": pictures of fixed frames for comparing builds (see <see cref="WorldStill"/>).
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--still DIR]</c>
 /// </summary>
 public static class WorldBench
 {
@@ -56,6 +57,7 @@ public static class WorldBench
         if (Text(args, "--screenshots") is { } pictures) Screenshots(options, pictures, window);
         try
         {
+            if (Text(args, "--still") is { } still) return WorldStill.Run(options, still);
             if (Text(args, "--bare") is { } shader) return Bare(options, bots, remotes, shader != "default", window > 0 ? window : 15);
             return window > 0 ? Window(options, bots, remotes, window) : Headless(options, bots, steps, seconds);
         }
@@ -205,7 +207,7 @@ public static class WorldBench
         }
         var fps = loop.Run(options.Width, options.Height, options.Msaa, lit, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"World draw list, bare loop {options.Width} x {options.Height}: {loop.ItemsPerFrame:0} items a frame, {WorldBareLoop.Describe(fps, lit, options.Msaa)}"));
+            $"World draw list, bare loop {options.Width} x {options.Height}: {loop.ItemsPerFrame:0} items a frame, {WorldBareLoop.Describe(fps, lit, options.Msaa)}, {loop.CpuMsPerFrame:0.0} ms CPU a frame (all threads); load {File.ReadAllText("/proc/loadavg").Trim()}"));
         return double.IsNaN(fps) ? 1 : 0;
     }
 
@@ -239,7 +241,7 @@ public static class WorldBench
         }
         if (code != 0 || game.Counter is not { Frames: > 0 } counter) return code == 0 ? 1 : code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps"));
+            $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps, {counter.CpuMsPerFrame:0.0} ms CPU a frame (all threads); load {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
     }
 

@@ -19,6 +19,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
     /// <summary>The rate used while the game leaves <see cref="EngineRuntime.TargetFrameRate"/> at −1.</summary>
     public const int DefaultFrameRate = 60;
 
+    /// <summary>The allocation reported at the end counts the frames after this many seconds of the run.</summary>
+    public const double SteadyAfterSeconds = 3;
+
     private readonly InputFrame _input = new();
     private bool _cursorCaptured;
     private EngineRuntime? _runtime;
@@ -159,7 +162,9 @@ public sealed class DesktopHost : IHostServices, IDisposable
     {
         var renderer = _renderer!;
         var since = Stopwatch.StartNew();
-        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        // Counted once the scene has loaded and the caches are full, so that the figure says what a frame of play costs.
+        var allocatedFrom = -1L;
+        var framesFrom = 0L;
         var last = since.Elapsed.TotalSeconds;
         var minimised = false;
         var multisample = new MultisampleGovernor(_msaa);
@@ -201,6 +206,11 @@ public sealed class DesktopHost : IHostServices, IDisposable
             if (tour is { Screenshots.Count: > 0 } && !WriteScreenshots(runtime, tour.Screenshots, screenshots!)) _screenshotFailed = true;
             RL.EndDrawing();
             _framesDrawn++;
+            if (allocatedFrom < 0 && since.Elapsed.TotalSeconds >= SteadyAfterSeconds)
+            {
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+                framesFrom = _framesDrawn;
+            }
             if (multisample.Frame(since.Elapsed.TotalSeconds, _appliedFrameRate) is { } slow)
             {
                 runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -221,9 +231,12 @@ public sealed class DesktopHost : IHostServices, IDisposable
             }
         }
         var seconds = since.Elapsed.TotalSeconds;
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / Math.Max(_framesDrawn, 1);
+        var steady = _framesDrawn - framesFrom;
+        var allocation = allocatedFrom >= 0 && steady > 0
+            ? $"{(GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / steady} bytes allocated a frame after the first {SteadyAfterSeconds:0} s"
+            : $"too short to count the allocation of a frame after the first {SteadyAfterSeconds:0} s";
         runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Desktop host: {_framesDrawn} frames in {seconds:0.0} s ({_framesDrawn / Math.Max(seconds, 1e-6):0.0} fps), {perFrame} bytes allocated a frame."));
+            $"Desktop host: {_framesDrawn} frames in {seconds:0.0} s ({_framesDrawn / Math.Max(seconds, 1e-6):0.0} fps), {allocation}."));
     }
 
     /// <summary>Hides and holds the cursor while the game has captured it; raylib then reports unbounded relative motion.</summary>

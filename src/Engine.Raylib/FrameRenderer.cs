@@ -27,6 +27,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly List<DrawEntry> _order = new(1024);
     private readonly Texture2D _white;
     private RlMaterial _material;
+    private float _pixelsPerUnit;
 
     // BeginMode3D only sets up raylib's state here; the real matrices replace its own right after.
     private static readonly Camera3D Placeholder = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -70,25 +71,27 @@ internal sealed unsafe class FrameRenderer : IDisposable
         _shader.SetFog(frame.Fog);
         var right = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
-        for (var i = 0; i < opaque; i++) DrawEntry(frame, _order[i], right, up);
+        _pixelsPerUnit = ShapeDetail.PixelsPerUnit(camera, RL.GetRenderHeight());
+        for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, _order[i], right, up);
         if (sky is { } gradient) _sky.Draw(gradient, camera);
         if (opaque < _order.Count)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, _order[i], right, up);
+            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, camera, _order[i], right, up);
             Rlgl.EnableDepthMask();
         }
         RL.EndMode3D();
     }
 
-    private void DrawEntry(RenderFrame frame, in DrawEntry e, Vector3 right, Vector3 up)
+    private void DrawEntry(RenderFrame frame, in CameraItem camera, in DrawEntry e, Vector3 right, Vector3 up)
     {
         switch (e.Kind)
         {
             case DrawItemKind.Shape:
                 var shape = frame.Shapes[e.Index];
-                DrawMesh(Engine.Rendering.Mesh.Primitive(shape.Kind), shape.World, shape.Color, null, false, false, frame.FrameNumber);
+                var detail = ShapeDetail.Level(shape.Kind, shape.World, camera, _pixelsPerUnit);
+                DrawMesh(ShapeDetail.Mesh(shape.Kind, detail), shape.World, shape.Color, null, false, false, frame.FrameNumber);
                 break;
             case DrawItemKind.Mesh:
                 var m = frame.Meshes[e.Index];

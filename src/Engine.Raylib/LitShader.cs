@@ -8,9 +8,10 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Colour times vertex colour (times texture when there is one), lit by one directional light and an ambient term
-/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space. The fog is worked out per
-/// vertex: linear fog is linear along a triangle except where it meets its start or end, and software GL pays for
-/// every instruction per pixel.
+/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space. Light and fog are worked out
+/// per vertex and carried across the triangle: software GL pays for every instruction per pixel. Diffuse light changes
+/// slowly across a smooth surface, so the difference from per-pixel light is a fraction of a colour step; linear fog
+/// is linear along a triangle except where it meets its start or end.
 /// </summary>
 internal sealed class LitShader
 {
@@ -25,13 +26,19 @@ internal sealed class LitShader
         uniform mat4 matView;
         uniform mat4 matNormal;
         uniform vec3 fogRange;
-        out vec3 fragNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
+        out vec3 fragLight;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragFog;
         void main()
         {
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            float lambert = max(dot(normal, -lightDirection), 0.0);
+            fragLight = mix(ambient + lightColor * lambert, vec3(1.0), unlit);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             float distance = length((matView * (matModel * vec4(vertexPosition, 1.0))).xyz);
@@ -42,16 +49,12 @@ internal sealed class LitShader
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float unlit;
         uniform float textured;
         uniform vec3 fogColor;
         out vec4 finalColor;
@@ -62,9 +65,7 @@ internal sealed class LitShader
             if (textured > 0.5) surface *= texture(texture0, fragTexCoord);
             // Clear texels would still hide what is drawn after them through the depth buffer.
             if (surface.a < 0.004) discard;
-            float lambert = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            vec3 lit = mix(surface.rgb * (ambient + lightColor * lambert), surface.rgb, unlit);
-            finalColor = vec4(mix(lit, fogColor, fragFog), surface.a);
+            finalColor = vec4(mix(surface.rgb * fragLight, fogColor, fragFog), surface.a);
         }
         """;
 

@@ -8,7 +8,8 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Paints a <see cref="SkySettings"/> gradient behind everything, each pixel by the upward part of
-/// the direction the camera looks through it, so the horizon stays level as the camera pitches.
+/// the direction the camera looks through it, so the horizon stays level as the camera pitches. The direction comes
+/// from the quad's corners, so each pixel pays for a square root and a blend only.
 /// Drawn after the opaque items at the far end of the depth range, so only pixels they left bare
 /// are shaded.
 /// </summary>
@@ -17,26 +18,28 @@ internal sealed class SkyShader : IDisposable
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
+        uniform mat4 screenToDirection;
+        out vec4 farPoint;
         void main()
         {
-            // The quad's corners are given in clip space; just short of the far plane, behind all else.
+            // The quad's corners are given in clip space; just short of the far plane, behind all else. The point on
+            // the far plane behind a pixel is linear across the screen, so the corners' points interpolate exactly.
+            farPoint = screenToDirection * vec4(vertexPosition.xy, 1.0, 1.0);
             gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 
     private const string Fragment = """
         #version 330
-        uniform mat4 screenToDirection;
-        uniform vec2 viewport;
+        in vec4 farPoint;
         uniform vec3 top;
         uniform vec3 horizon;
         uniform vec3 bottom;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewport * 2.0 - 1.0;
-            vec4 far = screenToDirection * vec4(ndc, 1.0, 1.0);
-            float up = normalize(far.xyz / far.w).y;
+            vec3 direction = farPoint.xyz / farPoint.w;
+            float up = direction.y * inversesqrt(dot(direction, direction));
             vec3 c = up >= 0.0 ? mix(horizon, top, up) : mix(horizon, bottom, -up);
             finalColor = vec4(c, 1.0);
         }
@@ -47,7 +50,6 @@ internal sealed class SkyShader : IDisposable
     private readonly Shader _shader;
     private readonly bool _valid;
     private readonly int _matrix;
-    private readonly int _viewport;
     private readonly int _top;
     private readonly int _horizon;
     private readonly int _bottom;
@@ -58,7 +60,6 @@ internal sealed class SkyShader : IDisposable
         _valid = _shader.Id != Rlgl.GetShaderIdDefault() && RL.IsShaderValid(_shader);
         if (!_valid) log.Warning("The sky shader did not compile: the sky is drawn in its horizon colour.");
         _matrix = RL.GetShaderLocation(_shader, "screenToDirection");
-        _viewport = RL.GetShaderLocation(_shader, "viewport");
         _top = RL.GetShaderLocation(_shader, "top");
         _horizon = RL.GetShaderLocation(_shader, "horizon");
         _bottom = RL.GetShaderLocation(_shader, "bottom");
@@ -75,7 +76,6 @@ internal sealed class SkyShader : IDisposable
         // Clip space to OpenGL view space, view space (looking down −z) to the camera's own axes, then to the world.
         var turn = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(camera.Rotation));
         RL.SetShaderValueMatrix(_shader, _matrix, turn * FlipZ * unproject);
-        RL.SetShaderValue(_shader, _viewport, new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight()), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _top, Rgb(sky.Top), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _horizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _bottom, Rgb(sky.Bottom), ShaderUniformDataType.Vec3);

@@ -25,15 +25,34 @@ internal static class PrimitiveMeshes
         return b.Build("Quad");
     }
 
+    /// <summary>
+    /// Cells across the plane. Light and fog are worked out at vertices: a plane of two triangles scaled to a sea
+    /// would take the fog of its far corners everywhere.
+    /// </summary>
+    public const int PlaneCells = 32;
+
     public static Mesh Plane()
     {
         var b = new Builder();
-        var a = b.Vertex(new Vector3(-5, 0, -5), Vector3.UnitY, new Vector2(0, 0));
-        var c = b.Vertex(new Vector3(5, 0, -5), Vector3.UnitY, new Vector2(1, 0));
-        var d = b.Vertex(new Vector3(5, 0, 5), Vector3.UnitY, new Vector2(1, 1));
-        var e = b.Vertex(new Vector3(-5, 0, 5), Vector3.UnitY, new Vector2(0, 1));
-        b.Triangle(a, c, d);
-        b.Triangle(a, d, e);
+        const int n = PlaneCells;
+        for (var j = 0; j <= n; j++)
+        {
+            for (var i = 0; i <= n; i++)
+            {
+                float u = i / (float)n, v = j / (float)n;
+                b.Vertex(new Vector3(-5 + 10 * u, 0, -5 + 10 * v), Vector3.UnitY, new Vector2(u, v));
+            }
+        }
+        for (var j = 0; j < n; j++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var a = j * (n + 1) + i;
+                var ahead = a + n + 1;
+                b.Triangle(a, a + 1, ahead + 1);
+                b.Triangle(a, ahead + 1, ahead);
+            }
+        }
         return b.Build("Plane");
     }
 

@@ -57,6 +57,8 @@ public static class WorldScene
         {
             r.HeightMap = map;
             r.Palette = TerrainPalette.Islands with { SandTop = 0.9f, SnowLine = 24f, RockSlope = 36f };
+            // The sea is an opaque plane at 0 over the whole map: the seabed under it is never seen from above.
+            r.HiddenBelow = 0f;
         });
         terrain.Add<TerrainCollider>(c => c.HeightMap = map);
 

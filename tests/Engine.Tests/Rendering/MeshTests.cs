@@ -48,6 +48,20 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void Plane_AnyPointOfIt_HasAVertexNearBy()
+    {
+        // Fog and light are worked out at vertices: a plane scaled to a sea needs them near every point, not only at its far corners.
+        var plane = Mesh.Plane();
+        var random = new Random(5);
+        for (var i = 0; i < 200; i++)
+        {
+            var point = new Vector3((float)random.NextDouble() * 10f - 5f, 0, (float)random.NextDouble() * 10f - 5f);
+            Assert.True(plane.Positions.Min(p => Vector3.Distance(p, point)) < 0.25f, $"no vertex near {point}");
+        }
+        Assert.All(plane.Uvs!.Zip(plane.Positions), x => Assert.True(Vector2.Distance(new Vector2(x.Second.X + 5f, x.Second.Z + 5f) / 10f, x.First) < 1e-5f));
+    }
+
+    [Fact]
     public void Quad_SeenFromACameraLookingAlongZ_ShowsItsFrontWithTheTextureUpright()
     {
         var quad = Mesh.Quad();

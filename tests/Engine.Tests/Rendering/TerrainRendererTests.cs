@@ -101,6 +101,56 @@ public sealed class TerrainRendererTests : IDisposable
         Assert.Null(_host.Drawn.Meshes[0].Mesh.Colors);
     }
 
+    [Fact]
+    public void HiddenBelow_CellsWhollyUnderTheCover_LeftOutAndChunksWithNothingLeftDropped()
+    {
+        // Two chunks of 2 × 2 cells; under the cover at 0 except one raised corner in the first.
+        var map = new HeightMap(4, 2, 1f);
+        map.Fill((x, z) => -1f);
+        map[1, 1] = 0f;
+        var terrain = Terrain(map);
+        terrain.ChunkCells = 2;
+        terrain.HiddenBelow = 0f;
+
+        var uncovered = terrain.UncoveredChunks;
+
+        Assert.Equal(2, uncovered.Count);
+        // The raised sample is a corner of all four cells of the first chunk: a corner at the level is kept.
+        Assert.Same(terrain.Chunks[0].Positions, uncovered[0]!.Positions);
+        Assert.Equal(4 * 6, uncovered[0]!.Indices.Length);
+        Assert.Null(uncovered[1]);
+
+        map[1, 1] = -0.01f;
+        map[0, 0] = 0.5f;
+        uncovered = terrain.UncoveredChunks;
+        var kept = Assert.Single(uncovered, c => c is not null)!;
+        Assert.Equal(6, kept.Indices.Length);
+        Assert.All(kept.Indices, i => Assert.True(kept.Positions[i].X <= 1f && kept.Positions[i].Z <= 1f));
+    }
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(0.5f, false)]
+    [InlineData(-3f, false)]
+    public void HiddenBelow_InTheFrame_OnlyWhileEveryCameraIsWellAboveTheCover(float cameraHeight, bool leftOut)
+    {
+        var map = new HeightMap(4, 2, 1f);
+        map.Fill((x, z) => x < 2 ? 3f : 1f);
+        var terrain = Terrain(map, new Vector3(0, -2f, 0));
+        terrain.ChunkCells = 2;
+        // In the object's space, two above its origin: at world height 0, where a sea would lie; the second chunk is under it.
+        terrain.HiddenBelow = 2f;
+        var high = new SceneObject("high") { Transform = { Position = new Vector3(2, 30, -5) } };
+        high.Add<Camera>();
+        var low = new SceneObject("low") { Transform = { Position = new Vector3(2, cameraHeight, -5) } };
+        low.Add<Camera>();
+
+        _host.RunFrame();
+
+        Assert.Equal(leftOut ? 1 : 2, _host.Drawn.Meshes.Count);
+        Assert.Same(terrain.Chunks[0], _host.Drawn.Meshes[0].Mesh);
+    }
+
     [Theory]
     [InlineData(-2f, 0f, "seabed")]
     [InlineData(0.3f, 0f, "sand")]

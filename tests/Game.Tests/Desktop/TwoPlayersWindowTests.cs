@@ -119,8 +119,9 @@ public sealed class TwoPlayersWindowTests : IDisposable
         for (var i = 0; i < image.Data.Length; i += 3)
         {
             float r = image.Data[i] / 255f, g = image.Data[i + 1] / 255f, b = image.Data[i + 2] / 255f;
-            // The man's shirt: saturated blue with little red; the woman's dress: red well above green, blue between.
-            if (r < 0.3f && b > 0.45f && b > g + 0.3f) blue++;
+            // The man's shirt: saturated blue with little red, over twice as much blue as green in any light (the sea, lit or
+            // fogged, has about one and a half times); the woman's dress: red well above green, blue between.
+            if (r < 0.3f && b > 0.45f && b > g + 0.3f && b > 1.85f * g) blue++;
             else if (r > 0.35f && r > g + 0.2f && b > g + 0.05f && r > b) pink++;
         }
         return (blue, pink);
