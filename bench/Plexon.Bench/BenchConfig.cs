@@ -23,6 +23,9 @@ internal sealed class BenchConfig
     /// <summary>The server's send interval, which the bare relay keeps too.</summary>
     public int SendIntervalMs { get; private set; } = new Plexon.Server.ServerSettings().SendIntervalMs;
 
+    /// <summary>The server's relay threads, which the bare relay has as many of.</summary>
+    public int RelayThreads { get; private set; } = Plexon.Server.ServerSettings.DefaultRelayThreads;
+
     public int Clients => Rooms * RoomSize;
 
     public static BenchConfig Parse(string[] args)
@@ -38,6 +41,7 @@ internal sealed class BenchConfig
                 case "--rate": config.Rates.Add((int)value); break;
                 case "--threads": config.Threads = (int)value; break;
                 case "--send-interval": config.SendIntervalMs = (int)value; break;
+                case "--relay-threads": config.RelayThreads = Math.Max(1, (int)value); break;
                 case "--client-processes": config.ClientProcesses = (int)value; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;

@@ -31,6 +31,9 @@ internal sealed class ClientSession(int connectionId, IPAddress address, string 
     public OutgoingFrame Superseding { get; } = new();
     public bool Queued;
 
+    /// <summary>The transport's loop that sends to the client.</summary>
+    public int Loop;
+
     public ServerRoom? Room;
     public int Actor;
     public int BufferedCalls;

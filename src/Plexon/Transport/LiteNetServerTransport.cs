@@ -5,83 +5,131 @@ using LiteNetLib;
 
 namespace Plexon.Transport;
 
-/// <summary>The server transport on LiteNetLib in manual mode: no library threads, everything on the polling thread.</summary>
-public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+/// <summary>
+/// The server transport on LiteNetLib in manual mode, no library threads. It may run as several loops, each a
+/// manager with a socket of its own on the one port (the kernel keeps each client's datagrams on one of them), so
+/// that the system calls of sending and receiving spread over as many threads. A loop's manager is polled and
+/// updated only by that loop's thread; what the room logic calls (sends, disconnects) may come from any loop's thread,
+/// one at a time, as the library allows from a thread of the user's beside its own.
+/// </summary>
+public sealed class LiteNetServerTransport : IServerTransport
 {
-    private readonly WaitableNetManager _manager;
-    private readonly ConnectRequest _request = new();
-    private readonly HashSet<int> _closedHere = [];
-    private readonly byte[] _superseding = new byte[64 * 1024];
-    private ushort[] _sequences = new ushort[256];
-    private IServerTransportHandler? _handler;
-    private long _lastFlush = Stopwatch.GetTimestamp();
-    private int _events;
+    private readonly Loop[] _loops;
 
-    private LiteNetServerTransport(int disconnectTimeoutMs, int maxMessageBytes)
+    private LiteNetServerTransport(Loop[] loops)
     {
-        QuietNetLogger.Install();
-        _manager = new WaitableNetManager(this)
-        {
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
-            PacketPoolSize = 100_000,
-            // A message is refused at its fragment header rather than reassembled first: the default, 65,535
-            // fragments, lets one client make the server hold 60 MB per message.
-            MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
-        };
+        _loops = loops;
     }
 
-    public int Port => _manager.LocalPort;
+    public int Port => _loops[0].Manager.LocalPort;
+
+    public int Loops => _loops.Length;
 
     /// <summary>Binds the UDP port; false when it is taken or the address is not local.</summary>
     public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, out LiteNetServerTransport? transport) =>
-        TryStart(bindAddress, port, disconnectTimeoutMs, 4096, out transport);
+        TryStart(bindAddress, port, disconnectTimeoutMs, 4096, 1, out transport);
 
     /// <summary>As above, for messages (either way) of up to <paramref name="maxMessageBytes"/>.</summary>
-    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, out LiteNetServerTransport? transport)
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, out LiteNetServerTransport? transport) =>
+        TryStart(bindAddress, port, disconnectTimeoutMs, maxMessageBytes, 1, out transport);
+
+    /// <summary>As above, with <paramref name="loops"/> sockets on the port, each to be polled by a thread of its own.</summary>
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int loops, out LiteNetServerTransport? transport)
     {
         if (bindAddress.AddressFamily != AddressFamily.InterNetwork)
         {
             throw new ArgumentException("The server binds an IPv4 address.", nameof(bindAddress));
         }
-        var candidate = new LiteNetServerTransport(disconnectTimeoutMs, maxMessageBytes);
-        if (!candidate._manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
+        ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
+        transport = null;
+        // Sockets that share a port let any later one of the same user join them; a plain bind first tells a port
+        // that another server holds (shared or not) from a free one.
+        if (loops > 1 && port != 0 && !IsFree(bindAddress, port))
         {
-            transport = null;
             return false;
         }
-        transport = candidate;
+        var started = new Loop[loops];
+        for (var i = 0; i < loops; i++)
+        {
+            var loop = new Loop(i, loops, disconnectTimeoutMs, maxMessageBytes, shared: loops > 1);
+            if (!loop.Manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, i == 0 ? port : started[0].Manager.LocalPort))
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    started[j].Manager.Stop(false);
+                }
+                return false;
+            }
+            started[i] = loop;
+        }
+        transport = new LiteNetServerTransport(started);
         return true;
     }
 
+    private static bool IsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public int LoopOf(int connectionId) => connectionId % _loops.Length;
+
+    /// <summary>Every loop in turn, then the end of the poll once: for a caller that runs them all on one thread.</summary>
     public int Poll(IServerTransportHandler handler)
     {
-        _handler = handler;
-        _events = 0;
-        _manager.PollEvents();
+        var events = 0;
+        foreach (var loop in _loops)
+        {
+            events += loop.Poll(handler);
+        }
         handler.OnPollCompleted();
-        return _events;
+        return events;
+    }
+
+    /// <summary>Receives on one loop's socket, raises its events and ends the poll; on that loop's thread only.</summary>
+    public int Poll(int loop, IServerTransportHandler handler)
+    {
+        var events = _loops[loop].Poll(handler);
+        handler.OnPollCompleted();
+        return events;
     }
 
     public void Flush()
     {
-        var now = Stopwatch.GetTimestamp();
-        var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
-        _lastFlush = now;
-        _manager.ManualUpdate(elapsedMs);
+        foreach (var loop in _loops)
+        {
+            loop.Flush();
+        }
     }
 
+    /// <summary>
+    /// Sends what is queued for one loop's connections and runs their time-outs; on that loop's thread only. The
+    /// disconnections it finds are raised by the loop's next <see cref="Poll(int, IServerTransportHandler)"/>, so it
+    /// needs no lock of the room logic's.
+    /// </summary>
+    public void Flush(int loop) => _loops[loop].Flush();
+
     /// <summary>Whether any connection is open or closing: then resends and acknowledgements are due.</summary>
-    public bool HasPeers => _manager.ConnectedPeersCount > 0 || _closedHere.Count > 0;
+    public bool HasPeers => _loops.Any(l => l.HasPeers);
+
+    public bool LoopHasPeers(int loop) => _loops[loop].HasPeers;
 
     /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
-    public void WaitForTraffic(int microseconds) => _manager.WaitForData(microseconds);
+    public void WaitForTraffic(int microseconds) => _loops[0].Manager.WaitForData(microseconds);
+
+    public void WaitForTraffic(int loop, int microseconds) => _loops[loop].Manager.WaitForData(microseconds);
 
     public void Send(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (_manager.TryGetPeerById(connectionId, out var peer))
+        if (TryGetPeer(connectionId, out var peer))
         {
             peer.Send(message, DeliveryMethod.ReliableOrdered);
         }
@@ -92,27 +140,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// connection's own so that the client drops one a newer has overtaken. (The library's sequenced channel
     /// allocates on every send.) Too long for one datagram, it goes reliable.
     /// </summary>
-    public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message)
-    {
-        if (!_manager.TryGetPeerById(connectionId, out var peer))
-        {
-            return;
-        }
-        if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-        {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
-            return;
-        }
-        if (connectionId >= _sequences.Length)
-        {
-            Array.Resize(ref _sequences, Math.Max(connectionId + 1, _sequences.Length * 2));
-        }
-        var sequence = ++_sequences[connectionId];
-        _superseding[0] = (byte)sequence;
-        _superseding[1] = (byte)(sequence >> 8);
-        message.CopyTo(_superseding.AsSpan(SequenceBytes));
-        peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
-    }
+    public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message) =>
+        _loops[LoopOf(connectionId)].SendSuperseding(connectionId / _loops.Length, message);
 
     /// <summary>Bytes in front of an unreliable message: its sequence number, little-endian.</summary>
     internal const int SequenceBytes = 2;
@@ -121,117 +150,263 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     internal static bool IsNewer(ushort sequence, ushort last) => (short)(sequence - last) > 0;
 
     public long QueuedBytes(int connectionId) =>
-        _manager.TryGetPeerById(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
+        TryGetPeer(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
 
     /// <summary>Fragments of a message this size, at the smallest payload a fragment carries, with one to spare.</summary>
     internal static int FragmentsFor(int maxMessageBytes) => Math.Clamp(maxMessageBytes / 900 + 2, 2, ushort.MaxValue);
 
-    public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
+    public void Disconnect(int connectionId, ReadOnlySpan<byte> reason) =>
+        _loops[LoopOf(connectionId)].Disconnect(connectionId / _loops.Length, reason);
+
+    public void Dispose()
     {
-        if (_manager.TryGetPeerById(connectionId, out var peer))
+        foreach (var loop in _loops)
         {
-            _closedHere.Add(connectionId);
-            _manager.DisconnectPeer(peer, reason);
+            loop.Manager.Stop(true);
         }
     }
 
-    public void Dispose() => _manager.Stop(true);
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    private bool TryGetPeer(int connectionId, out LiteNetPeer peer)
     {
-        _events++;
-        if (_handler is null)
+        if (connectionId < 0)
         {
-            request.RejectForce();
-            return;
+            peer = null!;
+            return false;
         }
-        _request.Begin(request);
-        _handler.OnConnectRequest(_request);
-        _request.End();
+        return _loops[LoopOf(connectionId)].Manager.TryGetPeerById(connectionId / _loops.Length, out peer);
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    /// <summary>One socket and its manager; connection ids are the manager's peer ids spread over the loops.</summary>
+    private sealed class Loop : ILiteNetEventListener
     {
-        _events++;
-        _handler?.OnMessage(peer.Id, reader.PeekRemainingBytesSpan());
-    }
+        private readonly int _index;
+        private readonly int _count;
+        private readonly ConnectRequest _request;
+        private readonly byte[] _superseding = new byte[64 * 1024];
+        // Touched by the loop's thread and by whichever thread runs the logic's disconnect: under _gate.
+        private readonly object _gate = new();
+        private readonly HashSet<int> _closedHere = [];
+        private List<int> _gone = [];
+        private List<int> _goneSpare = [];
+        private ushort[] _sequences = new ushort[256];
+        private IServerTransportHandler? _handler;
+        private long _lastFlush = Stopwatch.GetTimestamp();
+        private int _events;
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
-    {
-        _events++;
-        if (!_closedHere.Remove(peer.Id))
+        public Loop(int index, int count, int disconnectTimeoutMs, int maxMessageBytes, bool shared)
         {
-            _handler?.OnDisconnected(peer.Id);
-        }
-    }
-
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
-    {
-        // A new connection may have an old one's id: its numbers start again.
-        if (peer.Id < _sequences.Length)
-        {
-            _sequences[peer.Id] = 0;
-        }
-    }
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
-
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
-    }
-
-    private sealed class ConnectRequest : IConnectRequest
-    {
-        private LiteConnectionRequest? _request;
-        private bool _decided;
-
-        public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
-
-        public IPAddress Address => _request?.RemoteEndPoint.Address ?? IPAddress.None;
-
-        public void Begin(LiteConnectionRequest request)
-        {
-            _request = request;
-            _decided = false;
-        }
-
-        public void End()
-        {
-            if (!_decided)
+            _index = index;
+            _count = count;
+            _request = new ConnectRequest(this);
+            QuietNetLogger.Install();
+            Manager = new WaitableNetManager(this)
             {
-                _request?.RejectForce();
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                DisconnectTimeout = disconnectTimeoutMs,
+                UnconnectedMessagesEnabled = false,
+                PacketPoolSize = 100_000,
+                // A message is refused at its fragment header rather than reassembled first: the default, 65,535
+                // fragments, lets one client make the server hold 60 MB per message.
+                MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
+                ReuseAddress = shared,
+            };
+        }
+
+        public WaitableNetManager Manager { get; }
+
+        public bool HasPeers
+        {
+            get
+            {
+                if (Manager.ConnectedPeersCount > 0)
+                {
+                    return true;
+                }
+                lock (_gate)
+                {
+                    return _closedHere.Count > 0;
+                }
             }
-            _request = null;
         }
 
-        public int Accept()
+        public int ConnectionId(int peerId) => peerId * _count + _index;
+
+        public int Poll(IServerTransportHandler handler)
         {
-            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
-            _decided = true;
-            _request = null;
-            return request.Accept().Id;
+            _handler = handler;
+            _events = 0;
+            RaiseGone(handler);
+            Manager.PollEvents();
+            RaiseGone(handler);
+            return _events;
         }
 
-        public void Refuse(ReadOnlySpan<byte> reason)
+        private void RaiseGone(IServerTransportHandler handler)
         {
-            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
-            _decided = true;
-            _request = null;
-            request.Reject(reason);
+            List<int> gone;
+            lock (_gate)
+            {
+                if (_gone.Count == 0)
+                {
+                    return;
+                }
+                gone = _gone;
+                (_gone, _goneSpare) = (_goneSpare, _gone);
+            }
+            foreach (var peerId in gone)
+            {
+                _events++;
+                handler.OnDisconnected(ConnectionId(peerId));
+            }
+            gone.Clear();
+        }
+
+        public void Flush()
+        {
+            var now = Stopwatch.GetTimestamp();
+            var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
+            _lastFlush = now;
+            Manager.ManualUpdate(elapsedMs);
+        }
+
+        public void SendSuperseding(int peerId, ReadOnlySpan<byte> message)
+        {
+            if (!Manager.TryGetPeerById(peerId, out var peer))
+            {
+                return;
+            }
+            if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            {
+                peer.Send(message, DeliveryMethod.ReliableOrdered);
+                return;
+            }
+            if (peerId >= _sequences.Length)
+            {
+                Array.Resize(ref _sequences, Math.Max(peerId + 1, _sequences.Length * 2));
+            }
+            var sequence = ++_sequences[peerId];
+            _superseding[0] = (byte)sequence;
+            _superseding[1] = (byte)(sequence >> 8);
+            message.CopyTo(_superseding.AsSpan(SequenceBytes));
+            peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
+        }
+
+        public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
+        {
+            if (!Manager.TryGetPeerById(peerId, out var peer))
+            {
+                return;
+            }
+            lock (_gate)
+            {
+                _closedHere.Add(peerId);
+            }
+            Manager.DisconnectPeer(peer, reason);
+        }
+
+        void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+        {
+            _events++;
+            if (_handler is null)
+            {
+                request.RejectForce();
+                return;
+            }
+            // A gone connection's id may come back with this one: the logic forgets the old first.
+            RaiseGone(_handler);
+            _request.Begin(request);
+            _handler.OnConnectRequest(_request);
+            _request.End();
+        }
+
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            _events++;
+            _handler?.OnMessage(ConnectionId(peer.Id), reader.PeekRemainingBytesSpan());
+        }
+
+        // Raised inside a poll, an update (a time-out) or the logic's own disconnect, on whichever thread: the
+        // logic hears of it at the loop's next poll.
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            lock (_gate)
+            {
+                if (!_closedHere.Remove(peer.Id))
+                {
+                    _gone.Add(peer.Id);
+                }
+            }
+        }
+
+        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+        {
+            // A new connection may have an old one's id: its numbers start again.
+            if (peer.Id < _sequences.Length)
+            {
+                _sequences[peer.Id] = 0;
+            }
+        }
+
+        void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+        }
+
+        void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+        {
+        }
+
+        void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+        {
+        }
+
+        private sealed class ConnectRequest(Loop loop) : IConnectRequest
+        {
+            private LiteConnectionRequest? _request;
+            private bool _decided;
+
+            public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
+
+            public IPAddress Address => _request?.RemoteEndPoint.Address ?? IPAddress.None;
+
+            public void Begin(LiteConnectionRequest request)
+            {
+                _request = request;
+                _decided = false;
+            }
+
+            public void End()
+            {
+                if (!_decided)
+                {
+                    _request?.RejectForce();
+                }
+                _request = null;
+            }
+
+            public int Accept()
+            {
+                var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+                _decided = true;
+                _request = null;
+                return loop.ConnectionId(request.Accept().Id);
+            }
+
+            public void Refuse(ReadOnlySpan<byte> reason)
+            {
+                var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+                _decided = true;
+                _request = null;
+                request.Reject(reason);
+            }
         }
     }
 }
