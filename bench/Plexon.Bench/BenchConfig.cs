@@ -26,6 +26,9 @@ internal sealed class BenchConfig
     /// <summary>The server's relay threads, which the bare relay has as many of.</summary>
     public int RelayThreads { get; private set; } = Plexon.Server.ServerSettings.DefaultRelayThreads;
 
+    /// <summary>Whether the bare relay runs beside Plexon; off only to look at Plexon alone, quickly.</summary>
+    public bool Bare { get; private set; } = true;
+
     public int Clients => Rooms * RoomSize;
 
     public static BenchConfig Parse(string[] args)
@@ -43,6 +46,7 @@ internal sealed class BenchConfig
                 case "--send-interval": config.SendIntervalMs = (int)value; break;
                 case "--relay-threads": config.RelayThreads = Math.Max(1, (int)value); break;
                 case "--client-processes": config.ClientProcesses = (int)value; break;
+                case "--bare": config.Bare = value != 0; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;
                 case "--grace": config.GraceSeconds = value; break;

@@ -4,7 +4,7 @@ using Plexon.Bench;
 // The relay load test: the Plexon server against a bare LiteNetLib relay carrying the same traffic, side by side, at
 // the given loads and at the largest load the bare relay still carries.
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --seconds 10 --grace 0.5 --capacity-step 5
-//   --client-processes N --threads 1 --client-fps 500 --send-interval 5 --relay-threads N]
+//   --client-processes N --threads 1 --client-fps 500 --send-interval 5 --relay-threads N --bare 0]
 // (the clients run in child processes, one per 500 clients unless told, each with --threads paced threads that
 // service their clients --client-fps times a second)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
@@ -65,6 +65,11 @@ foreach (var rate in config.Rates)
 {
     foreach (var rooms in config.RoomCounts)
     {
+        if (!config.Bare)
+        {
+            Run(LoadRun.Plexon, rooms, rate);
+            continue;
+        }
         var bare = Run(LoadRun.Bare, rooms, rate);
         var plexon = Run(LoadRun.Plexon, rooms, rate);
         Compare(bare, plexon, rooms, "(asked)");

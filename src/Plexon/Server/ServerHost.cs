@@ -28,6 +28,8 @@ public sealed class ServerHost : IDisposable
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _logic = new();
+    // One cache line per loop's figure, so that loops writing theirs do not slow each other.
+    private const int Stride = 8;
     private readonly long[] _loopAllocated;
     private readonly long[] _loopBusyTicks;
     private Thread? _thread;
@@ -40,8 +42,8 @@ public sealed class ServerHost : IDisposable
         _transport = transport;
         _logQueue = new LogQueue(log, settings.LogQueueLines);
         _log = _logQueue.Add;
-        _loopAllocated = new long[transport.Loops];
-        _loopBusyTicks = new long[transport.Loops];
+        _loopAllocated = new long[transport.Loops * Stride];
+        _loopBusyTicks = new long[transport.Loops * Stride];
         Directory = settings.RedisEndpoint is null
             ? new LocalRoomDirectory()
             : new RedisRoomDirectory(settings.RedisEndpoint, settings.DirectoryEntryMs, settings.RandomJoinWaitMs, _log);
@@ -165,13 +167,10 @@ public sealed class ServerHost : IDisposable
                 var sent = false;
                 try
                 {
-                    lock (_logic)
-                    {
-                        _transport.Poll(loop, Server);
-                    }
+                    _transport.Poll(loop, Server, _logic);
                     // Sends, resends, acknowledgements and time-outs at the interval, not on every receive: each
                     // pass over the peers costs, and what is due to a peer meanwhile goes in one datagram. The
-                    // frames are handed to the transport under the lock; its system calls are made outside it.
+                    // frames are handed to the transport under the lock; it makes its calls outside it.
                     if (Stopwatch.GetTimestamp() >= nextSend)
                     {
                         lock (_logic)
@@ -197,8 +196,8 @@ public sealed class ServerHost : IDisposable
                         nextSend = now + interval;
                     }
                 }
-                Volatile.Write(ref _loopBusyTicks[loop], _loopBusyTicks[loop] + now - started);
-                Volatile.Write(ref _loopAllocated[loop], GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                Volatile.Write(ref _loopBusyTicks[loop * Stride], _loopBusyTicks[loop * Stride] + now - started);
+                Volatile.Write(ref _loopAllocated[loop * Stride], GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
                 if (statusTicks > 0 && now >= nextStatus)
                 {
                     var seconds = Settings.StatusIntervalSeconds;

@@ -88,17 +88,24 @@ public sealed class LiteNetServerTransport : IServerTransport
         var events = 0;
         foreach (var loop in _loops)
         {
-            events += loop.Poll(handler);
+            events += loop.Poll(handler, null);
         }
         handler.OnPollCompleted();
         return events;
     }
 
-    /// <summary>Receives on one loop's socket, raises its events and ends the poll; on that loop's thread only.</summary>
-    public int Poll(int loop, IServerTransportHandler handler)
+    /// <summary>
+    /// Receives on one loop's socket and raises its events, then ends the poll; on that loop's thread only. The
+    /// events are raised under <paramref name="gate"/>, taken only when there are some; the receiving is done
+    /// outside it, so loops receive at once while one of them runs the logic.
+    /// </summary>
+    public int Poll(int loop, IServerTransportHandler handler, object gate)
     {
-        var events = _loops[loop].Poll(handler);
-        handler.OnPollCompleted();
+        var events = _loops[loop].Poll(handler, gate);
+        lock (gate)
+        {
+            handler.OnPollCompleted();
+        }
         return events;
     }
 
@@ -112,8 +119,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <summary>
     /// Sends what is queued for one loop's connections and runs their time-outs; on that loop's thread only. The
-    /// disconnections it finds are raised by the loop's next <see cref="Poll(int, IServerTransportHandler)"/>, so it
-    /// needs no lock of the room logic's.
+    /// disconnections it finds are raised by the loop's next poll, so it needs no lock of the logic's.
     /// </summary>
     public void Flush(int loop) => _loops[loop].Flush();
 
@@ -127,11 +133,12 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void WaitForTraffic(int loop, int microseconds) => _loops[loop].Manager.WaitForData(microseconds);
 
+    /// <summary>Queued for the connection's loop, which hands it to the library at its next flush.</summary>
     public void Send(int connectionId, ReadOnlySpan<byte> message)
     {
         if (TryGetPeer(connectionId, out var peer))
         {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Reliable, message);
         }
     }
 
@@ -140,8 +147,13 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// connection's own so that the client drops one a newer has overtaken. (The library's sequenced channel
     /// allocates on every send.) Too long for one datagram, it goes reliable.
     /// </summary>
-    public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message) =>
-        _loops[LoopOf(connectionId)].SendSuperseding(connectionId / _loops.Length, message);
+    public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message)
+    {
+        if (TryGetPeer(connectionId, out var peer))
+        {
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Superseding, message);
+        }
+    }
 
     /// <summary>Bytes in front of an unreliable message: its sequence number, little-endian.</summary>
     internal const int SequenceBytes = 2;
@@ -155,8 +167,14 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Fragments of a message this size, at the smallest payload a fragment carries, with one to spare.</summary>
     internal static int FragmentsFor(int maxMessageBytes) => Math.Clamp(maxMessageBytes / 900 + 2, 2, ushort.MaxValue);
 
-    public void Disconnect(int connectionId, ReadOnlySpan<byte> reason) =>
-        _loops[LoopOf(connectionId)].Disconnect(connectionId / _loops.Length, reason);
+    /// <summary>Queued behind what was sent to the connection before, as the rest.</summary>
+    public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
+    {
+        if (TryGetPeer(connectionId, out var peer))
+        {
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Disconnect, reason);
+        }
+    }
 
     public void Dispose()
     {
@@ -176,20 +194,37 @@ public sealed class LiteNetServerTransport : IServerTransport
         return _loops[LoopOf(connectionId)].Manager.TryGetPeerById(connectionId / _loops.Length, out peer);
     }
 
-    /// <summary>One socket and its manager; connection ids are the manager's peer ids spread over the loops.</summary>
+    private enum Outgoing : byte
+    {
+        Reliable,
+        Superseding,
+        Disconnect,
+    }
+
+    /// <summary>
+    /// One socket and its manager; connection ids are the manager's peer ids spread over the loops. Only the loop's
+    /// thread calls the manager: what the logic sends from any thread waits in the loop's queue for its next flush,
+    /// and what the manager receives waits in the loop's inbox until the logic takes it.
+    /// </summary>
     private sealed class Loop : ILiteNetEventListener
     {
         private readonly int _index;
         private readonly int _count;
         private readonly ConnectRequest _request;
         private readonly byte[] _superseding = new byte[64 * 1024];
-        // Touched by the loop's thread and by whichever thread runs the logic's disconnect: under _gate.
-        private readonly object _gate = new();
-        private readonly HashSet<int> _closedHere = [];
+        // The disconnections the manager reports, from a poll or a flush, until the next poll raises them.
+        private readonly object _goneGate = new();
         private List<int> _gone = [];
         private List<int> _goneSpare = [];
+        private LiteNetPeer? _closing;
+        // Two queues: the logic fills one while the loop's thread empties the other.
+        private readonly object _queueGate = new();
+        private SendQueue _filling = new();
+        private SendQueue _emptying = new();
+        private readonly Inbox _inbox = new();
         private ushort[] _sequences = new ushort[256];
         private IServerTransportHandler? _handler;
+        private object? _gate;
         private long _lastFlush = Stopwatch.GetTimestamp();
         private int _events;
 
@@ -215,37 +250,56 @@ public sealed class LiteNetServerTransport : IServerTransport
 
         public WaitableNetManager Manager { get; }
 
-        public bool HasPeers
+        public bool HasPeers => Manager.ConnectedPeersCount > 0 || Volatile.Read(ref _filling).Count > 0;
+
+        public int ConnectionId(int peerId) => peerId * _count + _index;
+
+        /// <summary>Receives, then raises what came under the gate (null: the caller holds the logic already).</summary>
+        public int Poll(IServerTransportHandler handler, object? gate)
+        {
+            _handler = handler;
+            _gate = gate;
+            _events = 0;
+            Manager.PollEvents();
+            if (_inbox.Count > 0 || HasGone)
+            {
+                if (gate is null)
+                {
+                    Raise(handler);
+                }
+                else
+                {
+                    lock (gate)
+                    {
+                        Raise(handler);
+                    }
+                }
+            }
+            return _events;
+        }
+
+        private bool HasGone
         {
             get
             {
-                if (Manager.ConnectedPeersCount > 0)
+                lock (_goneGate)
                 {
-                    return true;
-                }
-                lock (_gate)
-                {
-                    return _closedHere.Count > 0;
+                    return _gone.Count > 0;
                 }
             }
         }
 
-        public int ConnectionId(int peerId) => peerId * _count + _index;
-
-        public int Poll(IServerTransportHandler handler)
+        /// <summary>The messages in the order they came, then the disconnections: a client's last message before its end.</summary>
+        private void Raise(IServerTransportHandler handler)
         {
-            _handler = handler;
-            _events = 0;
-            RaiseGone(handler);
-            Manager.PollEvents();
-            RaiseGone(handler);
-            return _events;
-        }
-
-        private void RaiseGone(IServerTransportHandler handler)
-        {
+            for (var i = 0; i < _inbox.Count; i++)
+            {
+                var message = _inbox.Get(i, out var peerId);
+                handler.OnMessage(ConnectionId(peerId), message);
+            }
+            _inbox.Clear();
             List<int> gone;
-            lock (_gate)
+            lock (_goneGate)
             {
                 if (_gone.Count == 0)
                 {
@@ -262,25 +316,54 @@ public sealed class LiteNetServerTransport : IServerTransport
             gone.Clear();
         }
 
+        public void Queue(LiteNetPeer peer, Outgoing kind, ReadOnlySpan<byte> data)
+        {
+            lock (_queueGate)
+            {
+                _filling.Add(peer, kind, data);
+            }
+        }
+
         public void Flush()
         {
+            lock (_queueGate)
+            {
+                (_filling, _emptying) = (_emptying, _filling);
+            }
+            for (var i = 0; i < _emptying.Count; i++)
+            {
+                var data = _emptying.Get(i, out var peer, out var kind);
+                switch (kind)
+                {
+                    case Outgoing.Reliable:
+                        peer.Send(data, DeliveryMethod.ReliableOrdered);
+                        break;
+                    case Outgoing.Superseding:
+                        SendSuperseding(peer, data);
+                        break;
+                    default:
+                        // The library reports it at once; the logic has forgotten the client already.
+                        _closing = peer;
+                        Manager.DisconnectPeer(peer, data);
+                        _closing = null;
+                        break;
+                }
+            }
+            _emptying.Clear();
             var now = Stopwatch.GetTimestamp();
             var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
             _lastFlush = now;
             Manager.ManualUpdate(elapsedMs);
         }
 
-        public void SendSuperseding(int peerId, ReadOnlySpan<byte> message)
+        private void SendSuperseding(LiteNetPeer peer, ReadOnlySpan<byte> message)
         {
-            if (!Manager.TryGetPeerById(peerId, out var peer))
-            {
-                return;
-            }
             if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             {
                 peer.Send(message, DeliveryMethod.ReliableOrdered);
                 return;
             }
+            var peerId = peer.Id;
             if (peerId >= _sequences.Length)
             {
                 Array.Resize(ref _sequences, Math.Max(peerId + 1, _sequences.Length * 2));
@@ -292,50 +375,51 @@ public sealed class LiteNetServerTransport : IServerTransport
             peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
         }
 
-        public void Disconnect(int peerId, ReadOnlySpan<byte> reason)
-        {
-            if (!Manager.TryGetPeerById(peerId, out var peer))
-            {
-                return;
-            }
-            lock (_gate)
-            {
-                _closedHere.Add(peerId);
-            }
-            Manager.DisconnectPeer(peer, reason);
-        }
-
         void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
         {
             _events++;
-            if (_handler is null)
+            var handler = _handler;
+            if (handler is null)
             {
                 request.RejectForce();
                 return;
             }
-            // A gone connection's id may come back with this one: the logic forgets the old first.
-            RaiseGone(_handler);
+            if (_gate is null)
+            {
+                Answer(handler, request);
+                return;
+            }
+            lock (_gate)
+            {
+                Answer(handler, request);
+            }
+        }
+
+        // What came before, and a gone connection whose id may come back with this one, reach the logic first.
+        private void Answer(IServerTransportHandler handler, LiteConnectionRequest request)
+        {
+            Raise(handler);
             _request.Begin(request);
-            _handler.OnConnectRequest(_request);
+            handler.OnConnectRequest(_request);
             _request.End();
         }
 
         void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             _events++;
-            _handler?.OnMessage(ConnectionId(peer.Id), reader.PeekRemainingBytesSpan());
+            _inbox.Add(peer.Id, reader.PeekRemainingBytesSpan());
         }
 
-        // Raised inside a poll, an update (a time-out) or the logic's own disconnect, on whichever thread: the
-        // logic hears of it at the loop's next poll.
+        // Raised inside a poll or a flush (a time-out), on the loop's thread: the logic hears of it at the next poll.
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
-            lock (_gate)
+            if (peer == _closing)
             {
-                if (!_closedHere.Remove(peer.Id))
-                {
-                    _gone.Add(peer.Id);
-                }
+                return;
+            }
+            lock (_goneGate)
+            {
+                _gone.Add(peer.Id);
             }
         }
 
@@ -408,5 +492,83 @@ public sealed class LiteNetServerTransport : IServerTransport
                 request.Reject(reason);
             }
         }
+    }
+    /// <summary>Messages copied out of the library's buffers, one after the other in one reused array.</summary>
+    private sealed class Inbox
+    {
+        private byte[] _data = new byte[16 * 1024];
+        private (int PeerId, int Offset, int Length)[] _entries = new (int, int, int)[256];
+        private int _length;
+
+        public int Count { get; private set; }
+
+        public void Add(int peerId, ReadOnlySpan<byte> message)
+        {
+            _data = Room(_data, _length, message.Length);
+            message.CopyTo(_data.AsSpan(_length));
+            if (Count == _entries.Length)
+            {
+                Array.Resize(ref _entries, Count * 2);
+            }
+            _entries[Count++] = (peerId, _length, message.Length);
+            _length += message.Length;
+        }
+
+        public ReadOnlySpan<byte> Get(int index, out int peerId)
+        {
+            var entry = _entries[index];
+            peerId = entry.PeerId;
+            return _data.AsSpan(entry.Offset, entry.Length);
+        }
+
+        public void Clear() => (Count, _length) = (0, 0);
+    }
+
+    /// <summary>What the logic hands a loop between two of its flushes: sends and disconnections, in their order.</summary>
+    private sealed class SendQueue
+    {
+        private byte[] _data = new byte[64 * 1024];
+        private (LiteNetPeer Peer, Outgoing Kind, int Offset, int Length)[] _entries = new (LiteNetPeer, Outgoing, int, int)[1024];
+        private int _length;
+
+        public int Count { get; private set; }
+
+        public void Add(LiteNetPeer peer, Outgoing kind, ReadOnlySpan<byte> data)
+        {
+            _data = Room(_data, _length, data.Length);
+            data.CopyTo(_data.AsSpan(_length));
+            if (Count == _entries.Length)
+            {
+                Array.Resize(ref _entries, Count * 2);
+            }
+            _entries[Count++] = (peer, kind, _length, data.Length);
+            _length += data.Length;
+        }
+
+        public ReadOnlySpan<byte> Get(int index, out LiteNetPeer peer, out Outgoing kind)
+        {
+            var entry = _entries[index];
+            (peer, kind) = (entry.Peer, entry.Kind);
+            return _data.AsSpan(entry.Offset, entry.Length);
+        }
+
+        /// <summary>Lets go of the peers too, so a gone one is not kept.</summary>
+        public void Clear()
+        {
+            Array.Clear(_entries, 0, Count);
+            (Count, _length) = (0, 0);
+        }
+    }
+
+    /// <summary>The array, or a larger copy, with room for <paramref name="more"/> bytes after <paramref name="used"/>: grown by doubling, never shrunk.</summary>
+    private static byte[] Room(byte[] data, int used, int more)
+    {
+        if (used + more <= data.Length)
+        {
+            return data;
+        }
+        var grown = new byte[Math.Max(data.Length * 2, used + more)];
+        data.AsSpan(0, used).CopyTo(grown);
+        return grown;
     }
 }
