@@ -35,7 +35,7 @@ internal sealed class ServerOptions
           --refusal-log-lines N        lines a second about refused connections; the rest are counted (default 5)
           --send-interval MS           what is due to a client goes out together this often; 0 sends at once (default 5)
           --relay-threads N            threads that receive and send, each on a socket of its own on the port
-                                       (1 to 64; default a quarter of the cores, from 1 to 4)
+                                       (1 to 64; default half the cores, from 1 to 8)
           --status-interval S          seconds between status lines, 0 for none (default 5)
           --redis HOST:PORT            share one room directory with the other server processes on this Redis
                                        (default: none; this process alone serves its rooms)

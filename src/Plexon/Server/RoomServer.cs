@@ -28,6 +28,7 @@ public sealed partial class RoomServer : IServerTransportHandler
     private int _admitted;
     private long _refusalWindow;
     private int _refusalLines;
+    private readonly long[] _sendRounds;
 
     public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null,
         IRoomDirectory? directory = null)
@@ -39,6 +40,7 @@ public sealed partial class RoomServer : IServerTransportHandler
         _time = time ?? TimeProvider.System;
         _out = new PlexonWriter(settings.MaxMessageBytes + 64);
         _queued = new List<ClientSession>[Math.Max(1, transport.Loops)];
+        _sendRounds = new long[_queued.Length];
         for (var i = 0; i < _queued.Length; i++)
         {
             _queued[i] = [];
@@ -1118,6 +1120,7 @@ public sealed partial class RoomServer : IServerTransportHandler
     private void Send(ClientSession session, ReadOnlySpan<byte> message)
     {
         Counters.MessagesOut++;
+        session.SentReliable = true;
         if (!session.Outgoing.TryAdd(message))
         {
             SendFrame(session);
@@ -1156,10 +1159,18 @@ public sealed partial class RoomServer : IServerTransportHandler
         if (checkQueues)
         {
             // The transport's reliable queue has no bound of its own: a client that does not read what it is sent
-            // would make the server hold it all.
+            // would make the server hold it all. It grows only by reliable sends, so a client sent only poses is
+            // looked at every sixteenth round, in case the transport sent one of them reliably.
+            var everyone = (++_sendRounds[loop] & 15) == 0;
             for (var i = 0; i < queued.Count; i++)
             {
                 var session = queued[i];
+                var sentReliable = session.SentReliable;
+                session.SentReliable = false;
+                if (!sentReliable && !everyone)
+                {
+                    continue;
+                }
                 // One that has gone meanwhile may have left its connection id to a newcomer.
                 if (!_sessions.TryGetValue(session.ConnectionId, out var current) || current != session)
                 {

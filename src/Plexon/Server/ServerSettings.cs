@@ -100,8 +100,8 @@ public sealed record ServerSettings
     /// </summary>
     public int RelayThreads { get; init; } = DefaultRelayThreads;
 
-    /// <summary>A quarter of the cores, from 1 to 4: a few senders carry thousands of players; more only contend for the logic.</summary>
-    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    /// <summary>Half the cores, from 1 to 8: the senders' system calls are most of a busy server's work; more than 8 wait for the logic's lock.</summary>
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
