@@ -20,6 +20,12 @@ public sealed class ServerHost : IDisposable
     /// </summary>
     internal const int IdleWaitMilliseconds = 100;
 
+    /// <summary>Times a loop reads its socket before a send, while datagrams keep waiting: a bound on what it takes in at once.</summary>
+    private const int TickPolls = 4;
+
+    /// <summary>Events between two sends from which a loop counts as busy and keeps time instead of waking for each.</summary>
+    private const int BusyEvents = 4;
+
     /// <summary>The name of the first loop's thread when it runs in the background, and the start of the others': how benchmarks find their CPU time.</summary>
     public const string ThreadName = "Plexon server";
 
@@ -158,6 +164,8 @@ public sealed class ServerHost : IDisposable
         var interval = Stopwatch.Frequency * Math.Max(0, Settings.SendIntervalMs) / 1000;
         var idleWait = Stopwatch.Frequency * IdleWaitMilliseconds / 1000;
         var nextSend = Stopwatch.GetTimestamp();
+        var events = 0;
+        var busy = false;
         var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         try
         {
@@ -165,13 +173,22 @@ public sealed class ServerHost : IDisposable
             {
                 var started = Stopwatch.GetTimestamp();
                 var sent = false;
+                // A busy loop keeps time rather than waking for every datagram: what comes in between two sends
+                // would wait for the second anyway, and taking it all in just before costs one wake-up, and one
+                // turn at the logic, instead of one per datagram. A quiet one takes each message at once, so what
+                // it relays to another loop's clients is there for that loop's next send too.
+                var timed = interval > 0 && busy && _transport.LoopHasPeers(loop);
+                var due = started >= nextSend;
                 try
                 {
-                    _transport.Poll(loop, Server, _logic);
+                    if (due || !timed)
+                    {
+                        events += _transport.Poll(loop, Server, _logic, due ? TickPolls : 1);
+                    }
                     // Sends, resends, acknowledgements and time-outs at the interval, not on every receive: each
                     // pass over the peers costs, and what is due to a peer meanwhile goes in one datagram. The
                     // frames are handed to the transport under the lock; it makes its calls outside it.
-                    if (Stopwatch.GetTimestamp() >= nextSend)
+                    if (due)
                     {
                         lock (_logic)
                         {
@@ -179,6 +196,7 @@ public sealed class ServerHost : IDisposable
                         }
                         _transport.Flush(loop);
                         sent = true;
+                        (busy, events) = (events >= BusyEvents, 0);
                     }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -210,17 +228,22 @@ public sealed class ServerHost : IDisposable
                     }
                     nextStatus += statusTicks;
                 }
-                // Waits on the socket, never on a timer, so a message that arrives is handled at once rather than
-                // after the rest of a sleep; with nobody connected it waits long, so an idle server costs nothing.
-                // With no interval it sends after every receive and waits a millisecond at most, for resends (and
-                // for what another loop's clients sent to this one's).
-                var until = !_transport.LoopHasPeers(loop) ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
+                // With nobody connected it waits on the socket, long, so an idle server costs nothing and a
+                // newcomer is answered at once. With no interval it sends after every receive and waits on the
+                // socket a millisecond at most, for resends (and for what another loop's clients sent to this one's).
+                var hasPeers = _transport.LoopHasPeers(loop);
+                var until = !hasPeers ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
                 if (statusTicks > 0)
                 {
                     until = Math.Min(until, nextStatus);
                 }
                 var wait = until - now;
-                if (wait > 0)
+                if (wait > 0 && interval > 0 && busy && hasPeers)
+                {
+                    // Whole milliseconds, rounded up: a sleep cut short would only come round to sleep again.
+                    Thread.Sleep((int)Math.Min((wait * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency, int.MaxValue));
+                }
+                else if (wait > 0)
                 {
                     _transport.WaitForTraffic(loop, (int)Math.Min(wait * 1_000_000 / Stopwatch.Frequency, int.MaxValue));
                 }

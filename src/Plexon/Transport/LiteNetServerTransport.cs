@@ -88,7 +88,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         var events = 0;
         foreach (var loop in _loops)
         {
-            events += loop.Poll(handler, null);
+            events += loop.Poll(handler, null, 1);
         }
         handler.OnPollCompleted();
         return events;
@@ -96,12 +96,13 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <summary>
     /// Receives on one loop's socket and raises its events, then ends the poll; on that loop's thread only. The
-    /// events are raised under <paramref name="gate"/>, taken only when there are some; the receiving is done
-    /// outside it, so loops receive at once while one of them runs the logic.
+    /// events are raised under <paramref name="gate"/>; the receiving is done outside it, so loops receive at once
+    /// while one of them runs the logic. Up to <paramref name="reads"/> times the library's batch of datagrams
+    /// is read, while more keep waiting.
     /// </summary>
-    public int Poll(int loop, IServerTransportHandler handler, object gate)
+    public int Poll(int loop, IServerTransportHandler handler, object gate, int reads = 1)
     {
-        var events = _loops[loop].Poll(handler, gate);
+        var events = _loops[loop].Poll(handler, gate, reads);
         lock (gate)
         {
             handler.OnPollCompleted();
@@ -255,12 +256,16 @@ public sealed class LiteNetServerTransport : IServerTransport
         public int ConnectionId(int peerId) => peerId * _count + _index;
 
         /// <summary>Receives, then raises what came under the gate (null: the caller holds the logic already).</summary>
-        public int Poll(IServerTransportHandler handler, object? gate)
+        public int Poll(IServerTransportHandler handler, object? gate, int reads)
         {
             _handler = handler;
             _gate = gate;
             _events = 0;
             Manager.PollEvents();
+            for (var i = 1; i < reads && Manager.WaitForData(0); i++)
+            {
+                Manager.PollEvents();
+            }
             if (_inbox.Count > 0 || HasGone)
             {
                 if (gate is null)
