@@ -36,10 +36,19 @@ internal sealed class BenchConfig
         var config = new BenchConfig();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            // Room counts come as one list ("50,100,250") or the flag repeated; no number takes a thousands
+            // separator, or "50,250" would be read as fifty thousand rooms.
+            if (args[i] == "--rooms")
+            {
+                foreach (var count in args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    config.RoomCounts.Add(int.Parse(count, NumberStyles.None, CultureInfo.InvariantCulture));
+                }
+                continue;
+            }
+            var value = double.Parse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture);
             switch (args[i])
             {
-                case "--rooms": config.RoomCounts.Add((int)value); break;
                 case "--room-size": config.RoomSize = (int)value; break;
                 case "--rate": config.Rates.Add((int)value); break;
                 case "--threads": config.Threads = (int)value; break;
