@@ -29,6 +29,8 @@ internal sealed class BareRelay : IDisposable
     private readonly Thread[] _threads;
     private readonly long[] _allocated;
     private readonly long[] _busyTicks;
+    // Messages each loop received since its last send, one cache line apart.
+    private readonly int[] _received;
     private volatile bool _running = true;
     private long _forwarded;
     private long _frames;
@@ -42,6 +44,7 @@ internal sealed class BareRelay : IDisposable
         _threads = new Thread[loops];
         _allocated = new long[loops];
         _busyTicks = new long[loops];
+        _received = new int[loops * 8];
         for (var i = 0; i < loops; i++)
         {
             _loops[i] = new RelayLoop(this, i, loops > 1);
@@ -71,7 +74,7 @@ internal sealed class BareRelay : IDisposable
 
     public long LoopBusyTicks => _busyTicks.Sum(b => Volatile.Read(ref b));
 
-    /// <summary>The server host's loop: receive whenever a datagram waits, send and update at the interval.</summary>
+    /// <summary>The server host's loop: receive whenever a datagram waits (or, busy, just before a send), send and update at the interval.</summary>
     private void Loop(int index)
     {
         var manager = _loops[index].Manager;
@@ -80,19 +83,32 @@ internal sealed class BareRelay : IDisposable
         var idleWait = Stopwatch.Frequency * Plexon.Server.ServerHost.IdleWaitMilliseconds / 1000;
         var last = Stopwatch.GetTimestamp();
         var nextSend = last;
+        var busy = false;
         while (_running)
         {
             var started = Stopwatch.GetTimestamp();
-            lock (_logic)
+            var due = started >= nextSend;
+            // As the server host: a busy loop keeps time and takes in what waits just before its send.
+            var timed = interval > 0 && busy && manager.ConnectedPeersCount > 0;
+            if (due || !timed)
             {
-                manager.PollEvents();
+                var reads = due ? 4 : 1;
+                for (var i = 0; i < reads && (i == 0 || manager.WaitForData(0)); i++)
+                {
+                    lock (_logic)
+                    {
+                        manager.PollEvents();
+                    }
+                }
             }
             var now = Stopwatch.GetTimestamp();
-            if (now >= nextSend)
+            if (due)
             {
                 lock (_logic)
                 {
                     SendQueued(index);
+                    busy = _received[index * 8] >= 4;
+                    _received[index * 8] = 0;
                 }
                 manager.ManualUpdate((float)((now - last) * 1000.0 / Stopwatch.Frequency));
                 last = now;
@@ -105,8 +121,13 @@ internal sealed class BareRelay : IDisposable
             now = Stopwatch.GetTimestamp();
             Volatile.Write(ref _busyTicks[index], _busyTicks[index] + now - started);
             Volatile.Write(ref _allocated[index], GC.GetAllocatedBytesForCurrentThread() - start);
-            var until = manager.ConnectedPeersCount == 0 ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
-            if (until > now)
+            var hasPeers = manager.ConnectedPeersCount > 0;
+            var until = !hasPeers ? Math.Max(nextSend, now + idleWait) : interval > 0 ? nextSend : now + Stopwatch.Frequency / 1000;
+            if (until > now && interval > 0 && busy && hasPeers)
+            {
+                Thread.Sleep((int)(((until - now) * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency));
+            }
+            else if (until > now)
             {
                 manager.WaitForData((int)((until - now) * 1_000_000 / Stopwatch.Frequency));
             }
@@ -181,6 +202,7 @@ internal sealed class BareRelay : IDisposable
 
     private void Receive(LiteNetPeer peer, int loop, ReadOnlySpan<byte> message)
     {
+        _received[loop * 8]++;
         var sender = _members[peer.Id * _loops.Length + loop];
         var group = sender.Group;
         for (var i = 0; i < group.Count; i++)
