@@ -93,12 +93,23 @@ internal sealed class BareRelay : IDisposable
             if (due || !timed)
             {
                 var reads = due ? 4 : 1;
+                // As the server host: received outside the lock, forwarded under it.
                 for (var i = 0; i < reads && (i == 0 || manager.WaitForData(0)); i++)
+                {
+                    manager.PollEvents();
+                }
+                var inbox = _loops[index].Inbox;
+                if (inbox.Count > 0)
                 {
                     lock (_logic)
                     {
-                        manager.PollEvents();
+                        foreach (var (peer, offset, length) in inbox)
+                        {
+                            Receive(peer, index, _loops[index].InboxData.AsSpan(offset, length));
+                        }
                     }
+                    inbox.Clear();
+                    _loops[index].InboxLength = 0;
                 }
             }
             var now = Stopwatch.GetTimestamp();
@@ -246,10 +257,31 @@ internal sealed class BareRelay : IDisposable
 
         public Plexon.Transport.WaitableNetManager Manager { get; }
 
-        void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => relay.Accept(request, index);
+        public List<(LiteNetPeer Peer, int Offset, int Length)> Inbox { get; } = new(1024);
 
-        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-            relay.Receive(peer, index, reader.PeekRemainingBytesSpan());
+        public byte[] InboxData = new byte[64 * 1024];
+
+        public int InboxLength;
+
+        void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+        {
+            lock (relay._logic)
+            {
+                relay.Accept(request, index);
+            }
+        }
+
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            var message = reader.PeekRemainingBytesSpan();
+            if (InboxLength + message.Length > InboxData.Length)
+            {
+                Array.Resize(ref InboxData, Math.Max(InboxData.Length * 2, InboxLength + message.Length));
+            }
+            message.CopyTo(InboxData.AsSpan(InboxLength));
+            Inbox.Add((peer, InboxLength, message.Length));
+            InboxLength += message.Length;
+        }
 
         void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
         {
