@@ -23,7 +23,8 @@ internal static class ThreadCpu
             {
                 // The kernel keeps 15 characters of a thread's name.
                 var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
-                if (name != threadName && !name.StartsWith(threadName + " ", StringComparison.Ordinal))
+                // "X log" and the like are not loops.
+                if (name != threadName && !(name.StartsWith(threadName + " ", StringComparison.Ordinal) && name[(threadName.Length + 1)..].All(char.IsAsciiDigit)))
                 {
                     continue;
                 }
