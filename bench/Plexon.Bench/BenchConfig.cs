@@ -23,6 +23,12 @@ internal sealed class BenchConfig
     /// <summary>The server's send interval, which the bare relay keeps too.</summary>
     public int SendIntervalMs { get; private set; } = new Plexon.Server.ServerSettings().SendIntervalMs;
 
+    /// <summary>The server's relay threads, which the bare relay has as many of.</summary>
+    public int RelayThreads { get; private set; } = Plexon.Server.ServerSettings.DefaultRelayThreads;
+
+    /// <summary>Whether the bare relay runs beside Plexon; off only to look at Plexon alone, quickly.</summary>
+    public bool Bare { get; private set; } = true;
+
     public int Clients => Rooms * RoomSize;
 
     public static BenchConfig Parse(string[] args)
@@ -30,15 +36,26 @@ internal sealed class BenchConfig
         var config = new BenchConfig();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            // Room counts come as one list ("50,100,250") or the flag repeated; no number takes a thousands
+            // separator, or "50,250" would be read as fifty thousand rooms.
+            if (args[i] == "--rooms")
+            {
+                foreach (var count in args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    config.RoomCounts.Add(int.Parse(count, NumberStyles.None, CultureInfo.InvariantCulture));
+                }
+                continue;
+            }
+            var value = double.Parse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture);
             switch (args[i])
             {
-                case "--rooms": config.RoomCounts.Add((int)value); break;
                 case "--room-size": config.RoomSize = (int)value; break;
                 case "--rate": config.Rates.Add((int)value); break;
                 case "--threads": config.Threads = (int)value; break;
                 case "--send-interval": config.SendIntervalMs = (int)value; break;
+                case "--relay-threads": config.RelayThreads = Math.Max(1, (int)value); break;
                 case "--client-processes": config.ClientProcesses = (int)value; break;
+                case "--bare": config.Bare = value != 0; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--seconds": config.MeasureSeconds = value; break;
                 case "--grace": config.GraceSeconds = value; break;

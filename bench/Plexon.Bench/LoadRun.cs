@@ -21,6 +21,7 @@ internal static class LoadRun
             StatusIntervalSeconds = 0,
             DisconnectTimeoutMs = 15000,
             SendIntervalMs = config.SendIntervalMs,
+            RelayThreads = config.RelayThreads,
         };
         if (!ServerHost.TryStart(settings, null, out var host))
         {
@@ -46,7 +47,7 @@ internal static class LoadRun
 
     public static RunResult Bare(BenchConfig config, int rate)
     {
-        using var relay = new BareRelay(config.RoomSize, config.SendIntervalMs);
+        using var relay = new BareRelay(config.RoomSize, config.SendIntervalMs, config.RelayThreads);
         var idle = IdleCpu(BareRelay.ThreadName);
         var processes = StartClients(config, "bare", relay.Port, rate);
         var result = Measure(config, rate, "bare LiteNetLib", processes, BareRelay.ThreadName, () => relay.LoopBusyTicks,

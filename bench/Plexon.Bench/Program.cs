@@ -4,7 +4,7 @@ using Plexon.Bench;
 // The relay load test: the Plexon server against a bare LiteNetLib relay carrying the same traffic, side by side, at
 // the given loads and at the largest load the bare relay still carries.
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --seconds 10 --grace 0.5 --capacity-step 5
-//   --client-processes N --threads 1 --client-fps 500]
+//   --client-processes N --threads 1 --client-fps 500 --send-interval 5 --relay-threads N --bare 0]
 // (the clients run in child processes, one per 500 clients unless told, each with --threads paced threads that
 // service their clients --client-fps times a second)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
@@ -35,12 +35,12 @@ var config = BenchConfig.Parse(args.Where(a => a != "--trace-allocations").ToArr
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 Console.WriteLine($"{Payload.Size}-byte view per tick, clients in child processes with {config.Threads} thread(s) each " +
     $"({(config.ClientFrameRate > 0 ? $"each client serviced {config.ClientFrameRate} times a second" : "clients serviced without pause")}), " +
-    $"{config.WarmupSeconds} s warm-up, {config.MeasureSeconds} s measured (messages sent in it, received within {config.GraceSeconds} s after), {Environment.ProcessorCount} cores, " +
+    $"{config.SendIntervalMs} ms send interval, {config.RelayThreads} relay thread(s), {config.WarmupSeconds} s warm-up, {config.MeasureSeconds} s measured (messages sent in it, received within {config.GraceSeconds} s after), {Environment.ProcessorCount} cores, " +
     $"load average {File.ReadAllText("/proc/loadavg").Trim()}");
 var (logicRelayed, logicBytes, logicNanoseconds) = LogicAllocation.Measure(20, 200_000);
 Console.WriteLine($"Room logic alone (no sockets): {logicBytes:0.000} bytes allocated and {logicNanoseconds:0} ns per relayed message over {logicRelayed:N0} relayed messages");
 Console.WriteLine();
-Console.WriteLine("| relay | rooms x size | ticks/s | offered msg/s | delivered msg/s | delivered / offered | sends / relayed msg | median ms | p99 ms | server-thread bytes / relayed msg | gen0 GCs | relay loop busy (wall) | relay thread CPU | relay process CPU | idle relay thread CPU | client processes CPU | load avg |");
+Console.WriteLine("| relay | rooms x size | ticks/s | offered msg/s | delivered msg/s | delivered / offered | sends / relayed msg | median ms | p99 ms | server-thread bytes / relayed msg | gen0 GCs | relay loop busy (wall) | relay threads CPU | relay process CPU | idle relay threads CPU | client processes CPU | load avg |");
 Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
 
 RunResult Run(Func<BenchConfig, int, RunResult> run, int rooms, int rate)
@@ -65,6 +65,11 @@ foreach (var rate in config.Rates)
 {
     foreach (var rooms in config.RoomCounts)
     {
+        if (!config.Bare)
+        {
+            Run(LoadRun.Plexon, rooms, rate);
+            continue;
+        }
         var bare = Run(LoadRun.Bare, rooms, rate);
         var plexon = Run(LoadRun.Plexon, rooms, rate);
         Compare(bare, plexon, rooms, "(asked)");

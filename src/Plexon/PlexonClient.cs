@@ -850,6 +850,8 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             Port = settings.Port,
             ApplicationIds = [settings.ApplicationId],
             StatusIntervalSeconds = 0,
+            // A game's own server has a few players: one loop, not a thread per core inside the game.
+            RelayThreads = 1,
         };
         if (ServerHost.TryStart(serverSettings, line => _embeddedLog.Enqueue("Plexon embedded server: " + line), out var host))
         {

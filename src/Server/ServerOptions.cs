@@ -34,6 +34,8 @@ internal sealed class ServerOptions
           --log-queue-lines N          lines waiting for a slow log; the excess is dropped and counted (default 4096)
           --refusal-log-lines N        lines a second about refused connections; the rest are counted (default 5)
           --send-interval MS           what is due to a client goes out together this often; 0 sends at once (default 5)
+          --relay-threads N            threads that receive and send, each on a socket of its own on the port
+                                       (1 to 64; default half the cores, from 1 to 8)
           --status-interval S          seconds between status lines, 0 for none (default 5)
           --redis HOST:PORT            share one room directory with the other server processes on this Redis
                                        (default: none; this process alone serves its rooms)
@@ -101,7 +103,7 @@ internal sealed class ServerOptions
         int maxViews = defaults.MaxViewsPerPlayer, maxReplay = defaults.MaxReplayBytesPerRoom, maxJoins = defaults.MaxJoinsPerMinute;
         int maxOutgoing = defaults.MaxOutgoingBytesPerPeer, maxOpenCalls = defaults.MaxOpenCallsPerView;
         int logQueueLines = defaults.LogQueueLines, refusalLogLines = defaults.RefusalLogLinesPerSecond;
-        int sendInterval = defaults.SendIntervalMs;
+        int sendInterval = defaults.SendIntervalMs, relayThreads = defaults.RelayThreads;
         var appIds = new List<string>();
         string? redis = null, publicAddress = null;
         int directoryExpiry = defaults.DirectoryEntryMs;
@@ -145,6 +147,13 @@ internal sealed class ServerOptions
                 case "--log-queue-lines": logQueueLines = Int(16); break;
                 case "--refusal-log-lines": refusalLogLines = Int(0); break;
                 case "--send-interval": sendInterval = Int(0); break;
+                case "--relay-threads":
+                    relayThreads = Int(1);
+                    if (relayThreads > 64)
+                    {
+                        throw new FormatException($"{name} needs a whole number from 1 to 64");
+                    }
+                    break;
                 case "--redis": redis = Value(); break;
                 case "--public-address": publicAddress = Value(); break;
                 case "--directory-expiry": directoryExpiry = Int(300); break;
@@ -253,6 +262,7 @@ internal sealed class ServerOptions
             LogQueueLines = logQueueLines,
             RefusalLogLinesPerSecond = refusalLogLines,
             SendIntervalMs = sendInterval,
+            RelayThreads = relayThreads,
             RedisEndpoint = redis,
             PublicAddress = publicAddress,
             DirectoryEntryMs = directoryExpiry,

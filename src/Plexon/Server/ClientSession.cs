@@ -31,6 +31,12 @@ internal sealed class ClientSession(int connectionId, IPAddress address, string 
     public OutgoingFrame Superseding { get; } = new();
     public bool Queued;
 
+    /// <summary>Reliable data went to the client since its queue was last looked at.</summary>
+    public bool SentReliable;
+
+    /// <summary>The transport's loop that sends to the client.</summary>
+    public int Loop;
+
     public ServerRoom? Room;
     public int Actor;
     public int BufferedCalls;

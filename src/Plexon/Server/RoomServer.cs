@@ -5,7 +5,7 @@ namespace Plexon.Server;
 
 /// <summary>
 /// The master and room host: matches clients into rooms and relays their objects, views and calls. Single-threaded:
-/// every call comes from the loop that polls the transport. Relaying a message allocates nothing.
+/// one call at a time, from whichever of the host's loops holds its turn. Relaying a message allocates nothing.
 /// </summary>
 public sealed partial class RoomServer : IServerTransportHandler
 {
@@ -17,7 +17,8 @@ public sealed partial class RoomServer : IServerTransportHandler
     private readonly List<ServerRoom> _rooms = [];
     private readonly PlexonWriter _out;
     private readonly List<ClientSession> _closing = [];
-    private readonly List<ClientSession> _queued = [];
+    // Per sending loop: each loop sends its own clients' frames at its own interval.
+    private readonly List<ClientSession>[] _queued;
     private readonly List<ClientSession> _waiting = [];
     private readonly Dictionary<string, (ClientSession Session, long Since)> _creators = new(StringComparer.Ordinal);
     private readonly List<ClientSession> _pending = [];
@@ -27,6 +28,7 @@ public sealed partial class RoomServer : IServerTransportHandler
     private int _admitted;
     private long _refusalWindow;
     private int _refusalLines;
+    private readonly long[] _sendRounds;
 
     public RoomServer(ServerSettings settings, IServerTransport transport, Action<string>? log = null, TimeProvider? time = null,
         IRoomDirectory? directory = null)
@@ -37,6 +39,12 @@ public sealed partial class RoomServer : IServerTransportHandler
         _log = log ?? (_ => { });
         _time = time ?? TimeProvider.System;
         _out = new PlexonWriter(settings.MaxMessageBytes + 64);
+        _queued = new List<ClientSession>[Math.Max(1, transport.Loops)];
+        _sendRounds = new long[_queued.Length];
+        for (var i = 0; i < _queued.Length; i++)
+        {
+            _queued[i] = [];
+        }
         // The highest actor whose block of view ids still fits in 32 bits.
         _maxActor = (int)Math.Clamp(((long)int.MaxValue + 1) / Math.Max(2, settings.ViewsPerActor) - 1, 0, int.MaxValue);
     }
@@ -80,7 +88,10 @@ public sealed partial class RoomServer : IServerTransportHandler
     /// <summary>Tells every client the server is going away and closes their connections.</summary>
     public void Shutdown()
     {
-        SendQueued();
+        for (var loop = 0; loop < _queued.Length; loop++)
+        {
+            SendQueued(loop);
+        }
         Handshake.WriteRefusal(_out, RefusalCode.ServerShutdown, "the server is shutting down");
         foreach (var session in _sessions.Values)
         {
@@ -162,6 +173,7 @@ public sealed partial class RoomServer : IServerTransportHandler
         var now = _time.GetTimestamp();
         var session = new ClientSession(id, address, handshake.ApplicationId, handshake.GameVersion)
         {
+            Loop = _transport.LoopOf(id),
             WindowStart = now,
             ConnectedAt = now,
             JoinWindowStart = now,
@@ -342,18 +354,18 @@ public sealed partial class RoomServer : IServerTransportHandler
     /// </summary>
     internal bool HoldFrames { get; set; }
 
-    /// <summary>Sends every client's frame gathered since the last call, and drops the clients that do not read theirs.</summary>
-    internal void SendFrames()
+    /// <summary>Sends the frames gathered since the last call for the clients of one sending loop, and drops those that do not read theirs.</summary>
+    internal void SendFrames(int loop = 0)
     {
         try
         {
-            SendQueued(checkQueues: true);
+            SendQueued(loop, checkQueues: true);
             FinishClosing();
         }
         catch (Exception e)
         {
             Counters.HandlerFaults++;
-            _queued.Clear();
+            Unqueue(_queued[loop]);
             FinishClosing();
             SafeLog($"sending the frames failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
         }
@@ -368,14 +380,20 @@ public sealed partial class RoomServer : IServerTransportHandler
             ServeDirectory();
             if (!HoldFrames)
             {
-                SendQueued(checkQueues: true);
+                for (var loop = 0; loop < _queued.Length; loop++)
+                {
+                    SendQueued(loop, checkQueues: true);
+                }
             }
             FinishClosing();
         }
         catch (Exception e)
         {
             Counters.HandlerFaults++;
-            _queued.Clear();
+            foreach (var queued in _queued)
+            {
+                Unqueue(queued);
+            }
             FinishClosing();
             SafeLog($"the end of a poll failed: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
         }
@@ -1079,7 +1097,7 @@ public sealed partial class RoomServer : IServerTransportHandler
             if (!member.Queued)
             {
                 member.Queued = true;
-                _queued.Add(member);
+                _queued[member.Loop].Add(member);
             }
         }
     }
@@ -1111,6 +1129,7 @@ public sealed partial class RoomServer : IServerTransportHandler
     private void Send(ClientSession session, ReadOnlySpan<byte> message)
     {
         Counters.MessagesOut++;
+        session.SentReliable = true;
         if (!session.Outgoing.TryAdd(message))
         {
             SendFrame(session);
@@ -1124,39 +1143,58 @@ public sealed partial class RoomServer : IServerTransportHandler
         if (!session.Queued)
         {
             session.Queued = true;
-            _queued.Add(session);
+            _queued[session.Loop].Add(session);
         }
     }
 
-    private void SendQueued(bool checkQueues = false)
+    /// <summary>After a fault: the clients may be queued again, or a stale mark would keep their frames from ever going.</summary>
+    private static void Unqueue(List<ClientSession> queued)
     {
-        for (var i = 0; i < _queued.Count; i++)
+        foreach (var session in queued)
         {
-            _queued[i].Queued = false;
-            SendFrame(_queued[i]);
+            session.Queued = false;
+        }
+        queued.Clear();
+    }
+
+    private void SendQueued(int loop, bool checkQueues = false)
+    {
+        var queued = _queued[loop];
+        for (var i = 0; i < queued.Count; i++)
+        {
+            queued[i].Queued = false;
+            SendFrame(queued[i]);
         }
         if (checkQueues)
         {
             // The transport's reliable queue has no bound of its own: a client that does not read what it is sent
-            // would make the server hold it all.
-            for (var i = 0; i < _queued.Count; i++)
+            // would make the server hold it all. It grows only by reliable sends, so a client sent only poses is
+            // looked at every sixteenth round, in case the transport sent one of them reliably.
+            var everyone = (++_sendRounds[loop] & 15) == 0;
+            for (var i = 0; i < queued.Count; i++)
             {
-                var session = _queued[i];
+                var session = queued[i];
+                var sentReliable = session.SentReliable;
+                session.SentReliable = false;
+                if (!sentReliable && !everyone)
+                {
+                    continue;
+                }
                 // One that has gone meanwhile may have left its connection id to a newcomer.
                 if (!_sessions.TryGetValue(session.ConnectionId, out var current) || current != session)
                 {
                     continue;
                 }
-                var queued = _transport.QueuedBytes(session.ConnectionId);
-                if (queued > _settings.MaxOutgoingBytesPerPeer)
+                var waiting = _transport.QueuedBytes(session.ConnectionId);
+                if (waiting > _settings.MaxOutgoingBytesPerPeer)
                 {
                     Counters.SlowDisconnects++;
-                    _log($"{session.Describe()} has {queued} bytes waiting to be sent, over the {_settings.MaxOutgoingBytesPerPeer}-byte limit; disconnected");
+                    _log($"{session.Describe()} has {waiting} bytes waiting to be sent, over the {_settings.MaxOutgoingBytesPerPeer}-byte limit; disconnected");
                     Kick(session, RefusalCode.SlowReader, "not reading what the server sends");
                 }
             }
         }
-        _queued.Clear();
+        queued.Clear();
     }
 
     private void SendFrame(ClientSession session)

@@ -93,6 +93,16 @@ public sealed record ServerSettings
     /// </summary>
     public int SendIntervalMs { get; init; } = 5;
 
+    /// <summary>
+    /// Threads that receive and send, each on a socket of its own on the port, the kernel keeping each client on one:
+    /// the system calls of a busy server spread over them while the room logic runs on one at a time. 1 is one loop
+    /// and one socket; the default grows with the machine's cores.
+    /// </summary>
+    public int RelayThreads { get; init; } = DefaultRelayThreads;
+
+    /// <summary>Half the cores, from 1 to 8: the senders' system calls are most of a busy server's work; more than 8 wait for the logic's lock.</summary>
+    public static int DefaultRelayThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     /// <summary>Seconds between status lines in the log; 0 for none.</summary>
     public double StatusIntervalSeconds { get; init; } = 5;
 

@@ -5,6 +5,12 @@ public interface IServerTransport : IDisposable
 {
     void Send(int connectionId, ReadOnlySpan<byte> message);
 
+    /// <summary>Loops that each send to their own share of the connections, every one on a thread of its own.</summary>
+    int Loops => 1;
+
+    /// <summary>The loop that sends to the connection.</summary>
+    int LoopOf(int connectionId) => 0;
+
     /// <summary>A message a later one makes obsolete: it may be lost or dropped behind a newer one; reliable unless the transport has better.</summary>
     void SendSuperseding(int connectionId, ReadOnlySpan<byte> message) => Send(connectionId, message);
 

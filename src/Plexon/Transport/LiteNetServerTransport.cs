@@ -5,85 +5,141 @@ using LiteNetLib;
 
 namespace Plexon.Transport;
 
-/// <summary>The server transport on LiteNetLib in manual mode: no library threads, everything on the polling thread.</summary>
-public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+/// <summary>
+/// The server transport on LiteNetLib in manual mode, no library threads. It may run as several loops, each a
+/// manager with a socket of its own on the one port (the kernel keeps each client's datagrams on one of them), so
+/// that the system calls of sending and receiving spread over as many threads. A loop's manager is polled and
+/// updated only by that loop's thread; what the room logic calls (sends, disconnects) may come from any loop's thread,
+/// one at a time, as the library allows from a thread of the user's beside its own.
+/// </summary>
+public sealed class LiteNetServerTransport : IServerTransport
 {
-    private readonly WaitableNetManager _manager;
-    private readonly ConnectRequest _request = new();
-    private readonly HashSet<int> _closedHere = [];
-    private readonly byte[] _superseding = new byte[64 * 1024];
-    private ushort[] _sequences = new ushort[256];
-    private IServerTransportHandler? _handler;
-    private long _lastFlush = Stopwatch.GetTimestamp();
-    private int _events;
+    private readonly Loop[] _loops;
 
-    private LiteNetServerTransport(int disconnectTimeoutMs, int maxMessageBytes)
+    private LiteNetServerTransport(Loop[] loops)
     {
-        QuietNetLogger.Install();
-        _manager = new WaitableNetManager(this)
-        {
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UnconnectedMessagesEnabled = false,
-            PacketPoolSize = 100_000,
-            // A message is refused at its fragment header rather than reassembled first: the default, 65,535
-            // fragments, lets one client make the server hold 60 MB per message.
-            MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
-        };
+        _loops = loops;
     }
 
-    public int Port => _manager.LocalPort;
+    public int Port => _loops[0].Manager.LocalPort;
+
+    public int Loops => _loops.Length;
 
     /// <summary>Binds the UDP port; false when it is taken or the address is not local.</summary>
     public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, out LiteNetServerTransport? transport) =>
-        TryStart(bindAddress, port, disconnectTimeoutMs, 4096, out transport);
+        TryStart(bindAddress, port, disconnectTimeoutMs, 4096, 1, out transport);
 
     /// <summary>As above, for messages (either way) of up to <paramref name="maxMessageBytes"/>.</summary>
-    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, out LiteNetServerTransport? transport)
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, out LiteNetServerTransport? transport) =>
+        TryStart(bindAddress, port, disconnectTimeoutMs, maxMessageBytes, 1, out transport);
+
+    /// <summary>As above, with <paramref name="loops"/> sockets on the port, each to be polled by a thread of its own.</summary>
+    public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int loops, out LiteNetServerTransport? transport)
     {
         if (bindAddress.AddressFamily != AddressFamily.InterNetwork)
         {
             throw new ArgumentException("The server binds an IPv4 address.", nameof(bindAddress));
         }
-        var candidate = new LiteNetServerTransport(disconnectTimeoutMs, maxMessageBytes);
-        if (!candidate._manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port))
+        ArgumentOutOfRangeException.ThrowIfLessThan(loops, 1);
+        transport = null;
+        // Sockets that share a port let any later one of the same user join them; a plain bind first tells a port
+        // that another server holds (shared or not) from a free one.
+        if (loops > 1 && port != 0 && !IsFree(bindAddress, port))
         {
-            transport = null;
             return false;
         }
-        transport = candidate;
+        var started = new Loop[loops];
+        for (var i = 0; i < loops; i++)
+        {
+            var loop = new Loop(i, loops, disconnectTimeoutMs, maxMessageBytes, shared: loops > 1);
+            if (!loop.Manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, i == 0 ? port : started[0].Manager.LocalPort))
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    started[j].Manager.Stop(false);
+                }
+                return false;
+            }
+            started[i] = loop;
+        }
+        transport = new LiteNetServerTransport(started);
         return true;
     }
 
+    private static bool IsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public int LoopOf(int connectionId) => connectionId % _loops.Length;
+
+    /// <summary>Every loop in turn, then the end of the poll once: for a caller that runs them all on one thread.</summary>
     public int Poll(IServerTransportHandler handler)
     {
-        _handler = handler;
-        _events = 0;
-        _manager.PollEvents();
+        var events = 0;
+        foreach (var loop in _loops)
+        {
+            events += loop.Poll(handler, null, 1);
+        }
         handler.OnPollCompleted();
-        return _events;
+        return events;
+    }
+
+    /// <summary>
+    /// Receives on one loop's socket and raises its events, then ends the poll; on that loop's thread only. The
+    /// events are raised under <paramref name="gate"/>; the receiving is done outside it, so loops receive at once
+    /// while one of them runs the logic. Up to <paramref name="reads"/> times the library's batch of datagrams
+    /// is read, while more keep waiting.
+    /// </summary>
+    public int Poll(int loop, IServerTransportHandler handler, object gate, int reads = 1)
+    {
+        var events = _loops[loop].Poll(handler, gate, reads);
+        lock (gate)
+        {
+            handler.OnPollCompleted();
+        }
+        return events;
     }
 
     public void Flush()
     {
-        var now = Stopwatch.GetTimestamp();
-        var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
-        _lastFlush = now;
-        _manager.ManualUpdate(elapsedMs);
+        foreach (var loop in _loops)
+        {
+            loop.Flush();
+        }
     }
 
+    /// <summary>
+    /// Sends what is queued for one loop's connections and runs their time-outs; on that loop's thread only. The
+    /// disconnections it finds are raised by the loop's next poll, so it needs no lock of the logic's.
+    /// </summary>
+    public void Flush(int loop) => _loops[loop].Flush();
+
     /// <summary>Whether any connection is open or closing: then resends and acknowledgements are due.</summary>
-    public bool HasPeers => _manager.ConnectedPeersCount > 0 || _closedHere.Count > 0;
+    public bool HasPeers => _loops.Any(l => l.HasPeers);
+
+    public bool LoopHasPeers(int loop) => _loops[loop].HasPeers;
 
     /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
-    public void WaitForTraffic(int microseconds) => _manager.WaitForData(microseconds);
+    public void WaitForTraffic(int microseconds) => _loops[0].Manager.WaitForData(microseconds);
 
+    public void WaitForTraffic(int loop, int microseconds) => _loops[loop].Manager.WaitForData(microseconds);
+
+    /// <summary>Queued for the connection's loop, which hands it to the library at its next flush.</summary>
     public void Send(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (_manager.TryGetPeerById(connectionId, out var peer))
+        if (TryGetPeer(connectionId, out var peer))
         {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Reliable, message);
         }
     }
 
@@ -94,24 +150,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// </summary>
     public void SendSuperseding(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (!_manager.TryGetPeerById(connectionId, out var peer))
+        if (TryGetPeer(connectionId, out var peer))
         {
-            return;
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Superseding, message);
         }
-        if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
-        {
-            peer.Send(message, DeliveryMethod.ReliableOrdered);
-            return;
-        }
-        if (connectionId >= _sequences.Length)
-        {
-            Array.Resize(ref _sequences, Math.Max(connectionId + 1, _sequences.Length * 2));
-        }
-        var sequence = ++_sequences[connectionId];
-        _superseding[0] = (byte)sequence;
-        _superseding[1] = (byte)(sequence >> 8);
-        message.CopyTo(_superseding.AsSpan(SequenceBytes));
-        peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
     }
 
     /// <summary>Bytes in front of an unreliable message: its sequence number, little-endian.</summary>
@@ -121,117 +163,417 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     internal static bool IsNewer(ushort sequence, ushort last) => (short)(sequence - last) > 0;
 
     public long QueuedBytes(int connectionId) =>
-        _manager.TryGetPeerById(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
+        TryGetPeer(connectionId, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(true) * peer.Mtu : 0;
 
     /// <summary>Fragments of a message this size, at the smallest payload a fragment carries, with one to spare.</summary>
     internal static int FragmentsFor(int maxMessageBytes) => Math.Clamp(maxMessageBytes / 900 + 2, 2, ushort.MaxValue);
 
+    /// <summary>Queued behind what was sent to the connection before, as the rest.</summary>
     public void Disconnect(int connectionId, ReadOnlySpan<byte> reason)
     {
-        if (_manager.TryGetPeerById(connectionId, out var peer))
+        if (TryGetPeer(connectionId, out var peer))
         {
-            _closedHere.Add(connectionId);
-            _manager.DisconnectPeer(peer, reason);
+            _loops[LoopOf(connectionId)].Queue(peer, Outgoing.Disconnect, reason);
         }
     }
 
-    public void Dispose() => _manager.Stop(true);
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    public void Dispose()
     {
-        _events++;
-        if (_handler is null)
+        foreach (var loop in _loops)
         {
-            request.RejectForce();
-            return;
-        }
-        _request.Begin(request);
-        _handler.OnConnectRequest(_request);
-        _request.End();
-    }
-
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
-    {
-        _events++;
-        _handler?.OnMessage(peer.Id, reader.PeekRemainingBytesSpan());
-    }
-
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
-    {
-        _events++;
-        if (!_closedHere.Remove(peer.Id))
-        {
-            _handler?.OnDisconnected(peer.Id);
+            loop.Manager.Stop(true);
         }
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    private bool TryGetPeer(int connectionId, out LiteNetPeer peer)
     {
-        // A new connection may have an old one's id: its numbers start again.
-        if (peer.Id < _sequences.Length)
+        if (connectionId < 0)
         {
-            _sequences[peer.Id] = 0;
+            peer = null!;
+            return false;
         }
+        return _loops[LoopOf(connectionId)].Manager.TryGetPeerById(connectionId / _loops.Length, out peer);
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    private enum Outgoing : byte
     {
+        Reliable,
+        Superseding,
+        Disconnect,
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    /// <summary>
+    /// One socket and its manager; connection ids are the manager's peer ids spread over the loops. Only the loop's
+    /// thread calls the manager: what the logic sends from any thread waits in the loop's queue for its next flush,
+    /// and what the manager receives waits in the loop's inbox until the logic takes it.
+    /// </summary>
+    private sealed class Loop : ILiteNetEventListener
     {
-    }
+        private readonly int _index;
+        private readonly int _count;
+        private readonly ConnectRequest _request;
+        private readonly byte[] _superseding = new byte[64 * 1024];
+        // The disconnections the manager reports, from a poll or a flush, until the next poll raises them.
+        private readonly object _goneGate = new();
+        private List<int> _gone = [];
+        private List<int> _goneSpare = [];
+        private LiteNetPeer? _closing;
+        // Two queues: the logic fills one while the loop's thread empties the other.
+        private readonly object _queueGate = new();
+        private SendQueue _filling = new();
+        private SendQueue _emptying = new();
+        private readonly Inbox _inbox = new();
+        private ushort[] _sequences = new ushort[256];
+        private IServerTransportHandler? _handler;
+        private object? _gate;
+        private long _lastFlush = Stopwatch.GetTimestamp();
+        private int _events;
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
-    }
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
-    }
-
-    private sealed class ConnectRequest : IConnectRequest
-    {
-        private LiteConnectionRequest? _request;
-        private bool _decided;
-
-        public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
-
-        public IPAddress Address => _request?.RemoteEndPoint.Address ?? IPAddress.None;
-
-        public void Begin(LiteConnectionRequest request)
+        public Loop(int index, int count, int disconnectTimeoutMs, int maxMessageBytes, bool shared)
         {
-            _request = request;
-            _decided = false;
-        }
-
-        public void End()
-        {
-            if (!_decided)
+            _index = index;
+            _count = count;
+            _request = new ConnectRequest(this);
+            QuietNetLogger.Install();
+            Manager = new WaitableNetManager(this)
             {
-                _request?.RejectForce();
+                AutoRecycle = true,
+                IPv6Enabled = false,
+                DisconnectTimeout = disconnectTimeoutMs,
+                UnconnectedMessagesEnabled = false,
+                PacketPoolSize = 100_000,
+                // A message is refused at its fragment header rather than reassembled first: the default, 65,535
+                // fragments, lets one client make the server hold 60 MB per message.
+                MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
+                ReuseAddress = shared,
+            };
+        }
+
+        public WaitableNetManager Manager { get; }
+
+        public bool HasPeers => Manager.ConnectedPeersCount > 0 || Volatile.Read(ref _filling).Count > 0;
+
+        public int ConnectionId(int peerId) => peerId * _count + _index;
+
+        /// <summary>Receives, then raises what came under the gate (null: the caller holds the logic already).</summary>
+        public int Poll(IServerTransportHandler handler, object? gate, int reads)
+        {
+            _handler = handler;
+            _gate = gate;
+            _events = 0;
+            Manager.PollEvents();
+            for (var i = 1; i < reads && Manager.WaitForData(0); i++)
+            {
+                Manager.PollEvents();
             }
-            _request = null;
+            if (_inbox.Count > 0 || HasGone)
+            {
+                if (gate is null)
+                {
+                    Raise(handler);
+                }
+                else
+                {
+                    lock (gate)
+                    {
+                        Raise(handler);
+                    }
+                }
+            }
+            return _events;
         }
 
-        public int Accept()
+        private bool HasGone
         {
-            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
-            _decided = true;
-            _request = null;
-            return request.Accept().Id;
+            get
+            {
+                lock (_goneGate)
+                {
+                    return _gone.Count > 0;
+                }
+            }
         }
 
-        public void Refuse(ReadOnlySpan<byte> reason)
+        /// <summary>The messages in the order they came, then the disconnections: a client's last message before its end.</summary>
+        private void Raise(IServerTransportHandler handler)
         {
-            var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
-            _decided = true;
-            _request = null;
-            request.Reject(reason);
+            for (var i = 0; i < _inbox.Count; i++)
+            {
+                var message = _inbox.Get(i, out var peerId);
+                handler.OnMessage(ConnectionId(peerId), message);
+            }
+            _inbox.Clear();
+            List<int> gone;
+            lock (_goneGate)
+            {
+                if (_gone.Count == 0)
+                {
+                    return;
+                }
+                gone = _gone;
+                (_gone, _goneSpare) = (_goneSpare, _gone);
+            }
+            foreach (var peerId in gone)
+            {
+                _events++;
+                handler.OnDisconnected(ConnectionId(peerId));
+            }
+            gone.Clear();
         }
+
+        public void Queue(LiteNetPeer peer, Outgoing kind, ReadOnlySpan<byte> data)
+        {
+            lock (_queueGate)
+            {
+                _filling.Add(peer, kind, data);
+            }
+        }
+
+        public void Flush()
+        {
+            lock (_queueGate)
+            {
+                (_filling, _emptying) = (_emptying, _filling);
+            }
+            for (var i = 0; i < _emptying.Count; i++)
+            {
+                var data = _emptying.Get(i, out var peer, out var kind);
+                switch (kind)
+                {
+                    case Outgoing.Reliable:
+                        peer.Send(data, DeliveryMethod.ReliableOrdered);
+                        break;
+                    case Outgoing.Superseding:
+                        SendSuperseding(peer, data);
+                        break;
+                    default:
+                        // The library reports it at once; the logic has forgotten the client already.
+                        _closing = peer;
+                        Manager.DisconnectPeer(peer, data);
+                        _closing = null;
+                        break;
+                }
+            }
+            _emptying.Clear();
+            var now = Stopwatch.GetTimestamp();
+            var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
+            _lastFlush = now;
+            Manager.ManualUpdate(elapsedMs);
+        }
+
+        private void SendSuperseding(LiteNetPeer peer, ReadOnlySpan<byte> message)
+        {
+            if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+            {
+                peer.Send(message, DeliveryMethod.ReliableOrdered);
+                return;
+            }
+            var peerId = peer.Id;
+            if (peerId >= _sequences.Length)
+            {
+                Array.Resize(ref _sequences, Math.Max(peerId + 1, _sequences.Length * 2));
+            }
+            var sequence = ++_sequences[peerId];
+            _superseding[0] = (byte)sequence;
+            _superseding[1] = (byte)(sequence >> 8);
+            message.CopyTo(_superseding.AsSpan(SequenceBytes));
+            peer.Send(_superseding.AsSpan(0, SequenceBytes + message.Length), DeliveryMethod.Unreliable);
+        }
+
+        void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+        {
+            _events++;
+            var handler = _handler;
+            if (handler is null)
+            {
+                request.RejectForce();
+                return;
+            }
+            if (_gate is null)
+            {
+                Answer(handler, request);
+                return;
+            }
+            lock (_gate)
+            {
+                Answer(handler, request);
+            }
+        }
+
+        // What came before, and a gone connection whose id may come back with this one, reach the logic first.
+        private void Answer(IServerTransportHandler handler, LiteConnectionRequest request)
+        {
+            Raise(handler);
+            _request.Begin(request);
+            handler.OnConnectRequest(_request);
+            _request.End();
+        }
+
+        void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            _events++;
+            _inbox.Add(peer.Id, reader.PeekRemainingBytesSpan());
+        }
+
+        // Raised inside a poll or a flush (a time-out), on the loop's thread: the logic hears of it at the next poll.
+        void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer == _closing)
+            {
+                return;
+            }
+            lock (_goneGate)
+            {
+                _gone.Add(peer.Id);
+            }
+        }
+
+        void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+        {
+            // A new connection may have an old one's id: its numbers start again.
+            if (peer.Id < _sequences.Length)
+            {
+                _sequences[peer.Id] = 0;
+            }
+        }
+
+        void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+        }
+
+        void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+        {
+        }
+
+        void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+        {
+        }
+
+        private sealed class ConnectRequest(Loop loop) : IConnectRequest
+        {
+            private LiteConnectionRequest? _request;
+            private bool _decided;
+
+            public ReadOnlySpan<byte> Data => _request is null ? default : _request.Data.PeekRemainingBytesSpan();
+
+            public IPAddress Address => _request?.RemoteEndPoint.Address ?? IPAddress.None;
+
+            public void Begin(LiteConnectionRequest request)
+            {
+                _request = request;
+                _decided = false;
+            }
+
+            public void End()
+            {
+                if (!_decided)
+                {
+                    _request?.RejectForce();
+                }
+                _request = null;
+            }
+
+            public int Accept()
+            {
+                var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+                _decided = true;
+                _request = null;
+                return loop.ConnectionId(request.Accept().Id);
+            }
+
+            public void Refuse(ReadOnlySpan<byte> reason)
+            {
+                var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
+                _decided = true;
+                _request = null;
+                request.Reject(reason);
+            }
+        }
+    }
+    /// <summary>Messages copied out of the library's buffers, one after the other in one reused array.</summary>
+    private sealed class Inbox
+    {
+        private byte[] _data = new byte[16 * 1024];
+        private (int PeerId, int Offset, int Length)[] _entries = new (int, int, int)[256];
+        private int _length;
+
+        public int Count { get; private set; }
+
+        public void Add(int peerId, ReadOnlySpan<byte> message)
+        {
+            _data = Room(_data, _length, message.Length);
+            message.CopyTo(_data.AsSpan(_length));
+            if (Count == _entries.Length)
+            {
+                Array.Resize(ref _entries, Count * 2);
+            }
+            _entries[Count++] = (peerId, _length, message.Length);
+            _length += message.Length;
+        }
+
+        public ReadOnlySpan<byte> Get(int index, out int peerId)
+        {
+            var entry = _entries[index];
+            peerId = entry.PeerId;
+            return _data.AsSpan(entry.Offset, entry.Length);
+        }
+
+        public void Clear() => (Count, _length) = (0, 0);
+    }
+
+    /// <summary>What the logic hands a loop between two of its flushes: sends and disconnections, in their order.</summary>
+    private sealed class SendQueue
+    {
+        private byte[] _data = new byte[64 * 1024];
+        private (LiteNetPeer Peer, Outgoing Kind, int Offset, int Length)[] _entries = new (LiteNetPeer, Outgoing, int, int)[1024];
+        private int _length;
+
+        public int Count { get; private set; }
+
+        public void Add(LiteNetPeer peer, Outgoing kind, ReadOnlySpan<byte> data)
+        {
+            _data = Room(_data, _length, data.Length);
+            data.CopyTo(_data.AsSpan(_length));
+            if (Count == _entries.Length)
+            {
+                Array.Resize(ref _entries, Count * 2);
+            }
+            _entries[Count++] = (peer, kind, _length, data.Length);
+            _length += data.Length;
+        }
+
+        public ReadOnlySpan<byte> Get(int index, out LiteNetPeer peer, out Outgoing kind)
+        {
+            var entry = _entries[index];
+            (peer, kind) = (entry.Peer, entry.Kind);
+            return _data.AsSpan(entry.Offset, entry.Length);
+        }
+
+        /// <summary>Lets go of the peers too, so a gone one is not kept.</summary>
+        public void Clear()
+        {
+            Array.Clear(_entries, 0, Count);
+            (Count, _length) = (0, 0);
+        }
+    }
+
+    /// <summary>The array, or a larger copy, with room for <paramref name="more"/> bytes after <paramref name="used"/>: grown by doubling, never shrunk.</summary>
+    private static byte[] Room(byte[] data, int used, int more)
+    {
+        if (used + more <= data.Length)
+        {
+            return data;
+        }
+        var grown = new byte[Math.Max(data.Length * 2, used + more)];
+        data.AsSpan(0, used).CopyTo(grown);
+        return grown;
     }
 }
