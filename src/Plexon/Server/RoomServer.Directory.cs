@@ -17,6 +17,7 @@ public sealed partial class RoomServer
     private readonly Dictionary<long, ClientSession> _tickets = [];
     private readonly List<ClientSession> _askingAgain = [];
     private readonly List<ClientSession> _answered = [];
+    private int[]? _flushWanted;
     private readonly string _fallbackTag = Guid.NewGuid().ToString("N")[..6];
     private long _nextTicket;
     private long _nextReport;
@@ -26,6 +27,32 @@ public sealed partial class RoomServer
 
     /// <summary>Clients whose room request the directory has still to answer.</summary>
     public int DirectoryRequests => _tickets.Count;
+
+    /// <summary>
+    /// Whether a directory answer left frames in this loop's queue that should go now rather than at its next send;
+    /// clears the wish. Only the loop's own thread may hand its queue to the library, so the answer asks and the loop
+    /// does it.
+    /// </summary>
+    public bool TakeFlushWanted(int loop) => _flushWanted is { } wanted && Interlocked.Exchange(ref wanted[loop], 0) != 0;
+
+    /// <summary>Whether any loop has such frames waiting: until they go, the loops look again every millisecond.</summary>
+    public bool FlushWanted
+    {
+        get
+        {
+            if (_flushWanted is { } wanted)
+            {
+                for (var i = 0; i < wanted.Length; i++)
+                {
+                    if (Volatile.Read(ref wanted[i]) != 0)
+                    {
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+    }
 
     private void AskDirectory(ClientSession session, MessageType what)
     {
@@ -110,12 +137,13 @@ public sealed partial class RoomServer
                 {
                     SendFrame(session);
                 }
+                if (HoldFrames)
+                {
+                    _flushWanted ??= new int[Math.Max(1, _transport.Loops)];
+                    Volatile.Write(ref _flushWanted[_transport.LoopOf(session.ConnectionId)], 1);
+                }
             }
             _answered.Clear();
-            if (HoldFrames)
-            {
-                _transport.Flush();
-            }
         }
         var now = _time.GetTimestamp();
         for (var i = _askingAgain.Count - 1; i >= 0; i--)

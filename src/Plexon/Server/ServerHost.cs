@@ -185,6 +185,10 @@ public sealed class ServerHost : IDisposable
                     {
                         events += _transport.Poll(loop, Server, _logic, due ? TickPolls : 1);
                     }
+                    if (Server.TakeFlushWanted(loop) && !due)
+                    {
+                        _transport.Flush(loop);
+                    }
                     // Sends, resends, acknowledgements and time-outs at the interval, not on every receive: each
                     // pass over the peers costs, and what is due to a peer meanwhile goes in one datagram. The
                     // frames are handed to the transport under the lock; it makes its calls outside it.
@@ -237,8 +241,9 @@ public sealed class ServerHost : IDisposable
                 {
                     until = Math.Min(until, nextStatus);
                 }
-                // A directory answer does not wake the socket: while one is awaited, look for it every millisecond.
-                if (Server.DirectoryRequests > 0)
+                // A directory answer does not wake the socket: while one is awaited, or its frames wait for their
+                // loop, look every millisecond.
+                if (Server.DirectoryRequests > 0 || Server.FlushWanted)
                 {
                     until = Math.Min(until, now + Stopwatch.Frequency / 1000);
                 }
