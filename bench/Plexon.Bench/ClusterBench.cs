@@ -15,8 +15,9 @@ namespace Plexon.Bench;
 /// the processes at that load times their number, and with --step more players until the knee. Everything it starts runs under `timeout`, and a
 /// watchdog ends the whole run, so nothing outlives it.
 /// Usage: dotnet run -c Release --project bench/Plexon.Bench -- cluster [--players 4000 --processes 4 --load-processes 8
-/// --threads 1 --fps 100 --seconds 10 --warmup 3 --p99-limit 50 --step 1000 --max-players 8000 --watchdog 900]
-/// (needs redis-server and a Release build of src/Server)
+/// --threads 1 --fps 100 --seconds 10 --warmup 3 --p99-limit 50 --step 1000 --max-players 8000 --watchdog 900
+/// --relay-threads 1] (needs redis-server and a Release build of src/Server). Each process runs one relay thread unless
+/// told: it stands for a machine of its own, so that the ratio weighs processes against one, not cores shared by all.
 /// </summary>
 public static class ClusterBench
 {
@@ -53,6 +54,7 @@ public static class ClusterBench
                 case "--rate": o.Rate = v; break;
                 case "--fps": o.Fps = v; break;
                 case "--p99-limit": o.P99Limit = v; break;
+                case "--relay-threads": o.RelayThreads = Math.Max(1, v); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -78,7 +80,7 @@ public static class ClusterBench
         {
             using var admin = Connect(redisPort);
             Console.WriteLine($"{Payload.Size}-byte views at {o.Rate} ticks/s in rooms of {o.RoomSize}, {o.LoadProcesses} load processes of {o.Threads} threads " +
-                $"(each player serviced {o.Fps} times a second), {o.Warmup} s warm-up, {o.Seconds} s measured, {Environment.ProcessorCount} cores shared, " +
+                $"(each player serviced {o.Fps} times a second), {o.Warmup} s warm-up, {o.Seconds} s measured, {o.RelayThreads} relay threads a process, {Environment.ProcessorCount} cores shared, " +
                 $"load average {File.ReadAllText("/proc/loadavg").Trim()}");
             Console.WriteLine();
             Console.WriteLine("| run | process | players | rooms | offered msg/s | delivered | median ms | p99 ms | server CPU (cores) |");
@@ -144,7 +146,7 @@ public static class ClusterBench
                 var child = StartChild(o.Watchdog, "dotnet", [serverDll, "--no-web", "--redis", $"127.0.0.1:{redisPort}", "--port", port.ToString(CultureInfo.InvariantCulture),
                     "--bind", "127.0.0.1", "--public-address", "127.0.0.1", "--app-id", "bench", "--max-players", (players + 100).ToString(CultureInfo.InvariantCulture),
                     "--max-rooms", (players / o.RoomSize + 200).ToString(CultureInfo.InvariantCulture), "--max-pending", "1000", "--status-interval", "5",
-                    "--timeout", "15000"], null);
+                    "--timeout", "15000", "--relay-threads", o.RelayThreads.ToString(CultureInfo.InvariantCulture)], null);
                 child.Port = port;
                 servers.Add(child);
             }
@@ -471,6 +473,7 @@ public static class ClusterBench
         public int RoomSize { get; set; } = 20;
         public int Rate { get; set; } = 10;
         public int P99Limit { get; set; } = 50;
+        public int RelayThreads { get; set; } = 1;
     }
 
     /// <summary>A started program: its output lines, kept, and for a load process the JSON answers read in turn.</summary>
