@@ -21,7 +21,9 @@ using Plexon.Server;
 /// Headless, "--profile" adds each step's time and allocation per phase of the frame and per component call, and
 /// counts of the work done; the last line checks the figures against the goals.
 /// With "--still DIR": pictures of fixed frames for comparing builds (see <see cref="WorldStill"/>).
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--still DIR]</c>
+/// With "--window S --replay lit|default": the window's count starts a second after every bot is in, and the frames it
+/// drew are then replayed by the bare loop in the same process, so the ratio compares the very same pictures.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--still DIR]</c>
 /// </summary>
 public static class WorldBench
 {
