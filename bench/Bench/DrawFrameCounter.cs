@@ -15,6 +15,11 @@ public sealed class DrawFrameCounter : Component
     private long _cpuFrames;
 
     public double Seconds { get; set; } = 10;
+
+    /// <summary>While set and false, the warm-up waits: the count starts a second after it first says true.</summary>
+    public Func<bool>? Ready { get; set; }
+
+    private double _readyAt = -1;
     public long Frames { get; private set; }
     public double Elapsed { get; private set; }
     public double FramesPerSecond => Elapsed > 0 ? Frames / Elapsed : 0;
@@ -27,7 +32,8 @@ public sealed class DrawFrameCounter : Component
         var now = _clock.Elapsed.TotalSeconds;
         if (_countingFrom < 0)
         {
-            if (now >= WarmUp)
+            if (_readyAt < 0 && (Ready is null || Ready())) _readyAt = now;
+            if (_readyAt >= 0 && now - _readyAt >= WarmUp && now >= WarmUp)
             {
                 _countingFrom = now;
                 _cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;

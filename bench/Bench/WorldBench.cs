@@ -21,7 +21,9 @@ using Plexon.Server;
 /// Headless, "--profile" adds each step's time and allocation per phase of the frame and per component call, and
 /// counts of the work done; the last line checks the figures against the goals.
 /// With "--still DIR": pictures of fixed frames for comparing builds (see <see cref="WorldStill"/>).
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--still DIR]</c>
+/// With "--window S --replay lit|default": the window's count starts a second after every bot is in, and the frames it
+/// drew are then replayed by the bare loop in the same process, so the ratio compares the very same pictures.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--still DIR]</c>
 /// </summary>
 public static class WorldBench
 {
@@ -59,7 +61,7 @@ public static class WorldBench
         {
             if (Text(args, "--still") is { } still) return WorldStill.Run(options, still);
             if (Text(args, "--bare") is { } shader) return Bare(options, bots, remotes, shader != "default", window > 0 ? window : 15);
-            return window > 0 ? Window(options, bots, remotes, window) : Headless(options, bots, steps, seconds);
+            return window > 0 ? Window(options, bots, remotes, window, args) : Headless(options, bots, steps, seconds);
         }
         finally
         {
@@ -211,9 +213,13 @@ public static class WorldBench
         return double.IsNaN(fps) ? 1 : 0;
     }
 
-    private static int Window(EngineOptions options, WorldBenchBots bots, int remotes, int seconds)
+    private static int Window(EngineOptions options, WorldBenchBots bots, int remotes, int seconds, string[] args)
     {
-        var game = new WorldBenchGame(seconds);
+        var replay = Text(args, "--replay") is { } replayShader ? new WorldBareLoop() : null;
+        var game = replay is null ? new WorldBenchGame(seconds) : new WorldBenchGame(seconds, replay);
+        // Frames while the bots are still arriving (each new copy loads, its meshes go up) are not frames of 20 players.
+        var arriving = Stopwatch.StartNew();
+        game.CountFrom = () => Copies() >= remotes || arriving.Elapsed.TotalSeconds > 30;
         using var host = new DesktopHost();
         // The bots join once the game has made its room; the counter's warm-up covers their arrival.
         var starter = new Thread(() =>
@@ -242,7 +248,13 @@ public static class WorldBench
         if (code != 0 || game.Counter is not { Frames: > 0 } counter) return code == 0 ? 1 : code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps, {counter.CpuMsPerFrame:0.0} ms CPU a frame (all threads); load {File.ReadAllText("/proc/loadavg").Trim()}"));
-        return 0;
+        if (replay is null) return 0;
+        // The same pictures, straight after, in the same process: the ratio compares like with like.
+        var lit = Text(args, "--replay") != "default";
+        var fps = replay.Run(options.Width, options.Height, options.Msaa, lit, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the same run's frames, bare loop: {replay.ItemsPerFrame:0} items a frame, {WorldBareLoop.Describe(fps, lit, options.Msaa)}, {replay.CpuMsPerFrame:0.0} ms CPU a frame (all threads); game / bare {counter.FramesPerSecond / fps:0.00}; load {File.ReadAllText("/proc/loadavg").Trim()}"));
+        return double.IsNaN(fps) ? 1 : 0;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]

@@ -72,20 +72,22 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         _pixelsPerUnit = ShapeDetail.PixelsPerUnit(camera, RL.GetRenderHeight());
-        for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, _order[i], right, up);
+        for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, i, opaque, right, up);
         if (sky is { } gradient) _sky.Draw(gradient, camera);
         if (opaque < _order.Count)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, camera, _order[i], right, up);
+            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, camera, i, _order.Count, right, up);
             Rlgl.EnableDepthMask();
         }
         RL.EndMode3D();
     }
 
-    private void DrawEntry(RenderFrame frame, in CameraItem camera, in DrawEntry e, Vector3 right, Vector3 up)
+    /// <param name="end">Where the entry's part of the order (opaque or see-through) ends.</param>
+    private void DrawEntry(RenderFrame frame, in CameraItem camera, int i, int end, Vector3 right, Vector3 up)
     {
+        var e = _order[i];
         switch (e.Kind)
         {
             case DrawItemKind.Shape:
@@ -99,6 +101,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 break;
             case DrawItemKind.Text3D:
                 _text3D.Draw(frame.Texts3D[e.Index], right, up);
+                if (i + 1 == end || _order[i + 1].Kind != DrawItemKind.Text3D) _text3D.Flush();
                 break;
         }
     }

@@ -4,13 +4,14 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// Turns the window's 4× multisampling off for the rest of the run once the frame rate has stayed under
-/// <see cref="MinFramesPerSecond"/> (or most of a lower frame cap) for <see cref="WindowSeconds"/>: smooth edges are
+/// <see cref="MinFramesPerSecond"/> (or nearly all of a lower frame cap) for <see cref="WindowSeconds"/>: smooth edges are
 /// worth less than a smooth game.
 /// </summary>
 internal sealed class MultisampleGovernor
 {
     public const double WindowSeconds = 5;
-    public const double MinFramesPerSecond = 50;
+    // Just under 60: a window that holds 60 counts a hair short of it over five seconds.
+    public const double MinFramesPerSecond = 58;
     private const uint GlMultisample = 0x809D;
 
     // The first seconds load the scene and fill the caches: slow for reasons multisampling has no part in.
@@ -45,7 +46,8 @@ internal sealed class MultisampleGovernor
         var fps = _frames / span;
         _from = now;
         _frames = 0;
-        if (fps >= (cap > 0 ? Math.Min(MinFramesPerSecond, cap * 0.85) : MinFramesPerSecond)) return null;
+        // Under a cap the count runs a little short of it even when every frame is in time.
+        if (fps >= (cap > 0 ? Math.Min(MinFramesPerSecond, cap * 0.95) : MinFramesPerSecond)) return null;
         try
         {
             _turnOff();

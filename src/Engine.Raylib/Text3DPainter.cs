@@ -44,7 +44,7 @@ internal sealed unsafe class Text3DPainter : IDisposable
         _face = new FontFace(font, LoadSize, owned);
     }
 
-    /// <summary>Draws one item with the camera's right and up axes (engine world); call inside the 3D mode.</summary>
+    /// <summary>Draws one item with the camera's right and up axes (engine world); call inside the 3D mode, and <see cref="Flush"/> after the last of a run.</summary>
     public void Draw(in Text3DItem item, Vector3 right, Vector3 up)
     {
         var text = item.Text;
@@ -98,7 +98,14 @@ internal sealed unsafe class Text3DPainter : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        // Flushed here, so the batch is drawn with this item's depth state and before any mesh after it.
+    }
+
+    /// <summary>
+    /// Draws the labels given since the last call, before any mesh after them, with their depth state; one batch for a
+    /// run of labels costs the software renderer one draw instead of one each.
+    /// </summary>
+    public void Flush()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -18,7 +18,10 @@ public sealed class MultisampleGovernorTests
     [Theory]
     [InlineData(true, 30.0, 0, true)]
     [InlineData(true, 60.0, 0, false)]
-    [InlineData(true, 28.0, 30, false)]
+    [InlineData(true, 55.0, 0, true)]
+    [InlineData(true, 55.0, 60, true)]
+    [InlineData(true, 59.0, 60, false)]
+    [InlineData(true, 29.0, 30, false)]
     [InlineData(true, 20.0, 30, true)]
     [InlineData(false, 20.0, 0, false)]
     public void SlowFramesForFiveSeconds_PastTheStart_TurnItOffOnce_UnlessTheCapIsWhatHoldsThemBack(bool on, double fps, int cap, bool turnsOff)
