@@ -20,7 +20,6 @@ public sealed class ServerHost : IDisposable
     /// </summary>
     internal const int IdleWaitMilliseconds = 100;
 
-
     /// <summary>Events between two sends from which a loop counts as busy and keeps time instead of waking for each.</summary>
     private const int BusyEvents = 4;
 

@@ -21,6 +21,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         _loops = loops;
     }
 
+    /// <summary>
+    /// The receive buffer asked for each socket, four times the library's: a loop at full load reads only between
+    /// its sends, and at 1,200 clients on one loop a tick's intake overflowed the library's megabyte.
+    /// </summary>
+    internal const int ReceiveBufferBytes = 4 * 1024 * 1024;
+
     public int Port => _loops[0].Manager.LocalPort;
 
     public int Loops => _loops.Length;
@@ -60,6 +66,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 }
                 return false;
             }
+            loop.Manager.AskReceiveBuffer(ReceiveBufferBytes);
             started[i] = loop;
         }
         transport = new LiteNetServerTransport(started);
