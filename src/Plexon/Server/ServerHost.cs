@@ -20,9 +20,6 @@ public sealed class ServerHost : IDisposable
     /// </summary>
     internal const int IdleWaitMilliseconds = 100;
 
-    /// <summary>Times a loop reads its socket before a send, while datagrams keep waiting: a bound on what it takes in at once.</summary>
-    private const int TickPolls = 4;
-
     /// <summary>Events between two sends from which a loop counts as busy and keeps time instead of waking for each.</summary>
     private const int BusyEvents = 4;
 
@@ -183,7 +180,8 @@ public sealed class ServerHost : IDisposable
                 {
                     if (due || !timed)
                     {
-                        events += _transport.Poll(loop, Server, _logic, due ? TickPolls : 1);
+                        // Before a send it reads what has come, for up to one interval; the send waits no longer than that.
+                        events += _transport.Poll(loop, Server, _logic, due ? started + Math.Max(interval, Stopwatch.Frequency / 1000) : 0);
                     }
                     if (Server.TakeFlushWanted(loop) && !due)
                     {
@@ -213,9 +211,12 @@ public sealed class ServerHost : IDisposable
                 if (sent)
                 {
                     nextSend += interval;
+                    // A tick that took longer than the interval is followed by the next at once, not by a whole
+                    // interval asleep: that sleep left the thread idle a third of the time while its socket
+                    // overflowed. Never more than one at once, so a stall is not followed by a burst of catching up.
                     if (nextSend <= now)
                     {
-                        nextSend = now + interval;
+                        nextSend = now;
                     }
                 }
                 Volatile.Write(ref _loopBusyTicks[loop * Stride], _loopBusyTicks[loop * Stride] + now - started);

@@ -21,6 +21,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         _loops = loops;
     }
 
+    /// <summary>
+    /// The receive buffer asked for each socket, four times the library's: a loop at full load reads only between
+    /// its sends, and at 1,200 clients on one loop a tick's intake overflowed the library's megabyte.
+    /// </summary>
+    internal const int ReceiveBufferBytes = 4 * 1024 * 1024;
+
     public int Port => _loops[0].Manager.LocalPort;
 
     public int Loops => _loops.Length;
@@ -60,6 +66,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 }
                 return false;
             }
+            loop.Manager.AskReceiveBuffer(ReceiveBufferBytes);
             started[i] = loop;
         }
         transport = new LiteNetServerTransport(started);
@@ -88,7 +95,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         var events = 0;
         foreach (var loop in _loops)
         {
-            events += loop.Poll(handler, null, 1);
+            events += loop.Poll(handler, null, 0);
         }
         handler.OnPollCompleted();
         return events;
@@ -97,12 +104,12 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>
     /// Receives on one loop's socket and raises its events, then ends the poll; on that loop's thread only. The
     /// events are raised under <paramref name="gate"/>; the receiving is done outside it, so loops receive at once
-    /// while one of them runs the logic. Up to <paramref name="reads"/> times the library's batch of datagrams
-    /// is read, while more keep waiting.
+    /// while one of them runs the logic. One batch of the library's is read, and more while datagrams keep waiting
+    /// and the clock is short of <paramref name="readUntil"/> (a <see cref="Stopwatch"/> timestamp; 0 for one).
     /// </summary>
-    public int Poll(int loop, IServerTransportHandler handler, object gate, int reads = 1)
+    public int Poll(int loop, IServerTransportHandler handler, object gate, long readUntil = 0)
     {
-        var events = _loops[loop].Poll(handler, gate, reads);
+        var events = _loops[loop].Poll(handler, gate, readUntil);
         lock (gate)
         {
             handler.OnPollCompleted();
@@ -256,13 +263,16 @@ public sealed class LiteNetServerTransport : IServerTransport
         public int ConnectionId(int peerId) => peerId * _count + _index;
 
         /// <summary>Receives, then raises what came under the gate (null: the caller holds the logic already).</summary>
-        public int Poll(IServerTransportHandler handler, object? gate, int reads)
+        public int Poll(IServerTransportHandler handler, object? gate, long readUntil)
         {
             _handler = handler;
             _gate = gate;
             _events = 0;
             Manager.PollEvents();
-            for (var i = 1; i < reads && Manager.WaitForData(0); i++)
+            // Read until the socket is empty, not a fixed count of batches: what is left waits a whole tick more, and
+            // once a tick's intake outgrows the count the socket's queue fills and the kernel drops the rest. The
+            // time bound keeps a flood from holding up the send.
+            while (readUntil > 0 && Stopwatch.GetTimestamp() < readUntil && Manager.WaitForData(0))
             {
                 Manager.PollEvents();
             }

@@ -13,6 +13,25 @@ internal sealed class WaitableNetManager : LiteNetManager
     {
     }
 
+    /// <summary>
+    /// Asks for a receive buffer of this many bytes (the system may grant less, on Linux up to net.core.rmem_max):
+    /// what arrives while the loop sends a tick's datagrams waits there, and what does not fit is dropped.
+    /// </summary>
+    public void AskReceiveBuffer(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes)
+            {
+                socket.ReceiveBufferSize = bytes;
+            }
+        }
+        catch (SocketException)
+        {
+            // The library's own size stays.
+        }
+    }
+
     /// <summary>Blocks until a datagram is waiting or the time is up; true when one is waiting.</summary>
     public bool WaitForData(int microseconds)
     {
