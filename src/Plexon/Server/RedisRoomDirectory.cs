@@ -24,6 +24,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private readonly Channel<Func<IDatabase?, Task>> _requests =
         Channel.CreateBounded<Func<IDatabase?, Task>>(new BoundedChannelOptions(MaxQueuedRequests) { SingleReader = true });
     private readonly ConcurrentQueue<DirectoryResult> _results = new();
+    // Answers are handed on in the order their calls reached Redis, which ran them in that order: replies complete
+    // on pool threads in any order, and a join told "here" must not overtake the create of its room.
+    private readonly Dictionary<long, DirectoryResult?> _finished = [];
+    private long _dispatched;
+    private long _released;
     private readonly CancellationTokenSource _stop = new();
     private ConnectionMultiplexer? _redis;
     private Task? _worker;
@@ -216,6 +221,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     {
         Func<IDatabase?, Task> request = async db =>
         {
+            // Taken on the worker, which starts the calls one by one: the order Redis sees them in.
+            var order = ticket != 0 ? ++_dispatched : 0;
             DirectoryResult? result = new DirectoryResult(ticket, DirectoryAnswer.Unavailable);
             // While the connection is down a call would wait out its time-out; the relay gets its answer now.
             if (db is null || !db.Multiplexer.IsConnected)
@@ -241,14 +248,30 @@ public sealed class RedisRoomDirectory : IRoomDirectory
                     _log($"directory: an answer could not be read: {e.GetType().Name}: {LogText.Escape(e.Message, 200)}");
                 }
             }
-            if (ticket != 0 && result is { } r)
+            if (ticket != 0)
             {
-                _results.Enqueue(r);
+                Release(order, result);
             }
         };
         if (!_requests.Writer.TryWrite(request) && ticket != 0)
         {
             _results.Enqueue(new DirectoryResult(ticket, DirectoryAnswer.Unavailable));
+        }
+    }
+
+    private void Release(long order, DirectoryResult? result)
+    {
+        lock (_finished)
+        {
+            _finished[order] = result;
+            while (_finished.Remove(_released + 1, out var next))
+            {
+                _released++;
+                if (next is { } r)
+                {
+                    _results.Enqueue(r);
+                }
+            }
         }
     }
 
