@@ -2,38 +2,19 @@ namespace Bench;
 
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Engine.Diagnostics;
-using Engine.Raylib;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// The yardstick for the world's window frame rate: one frame's draw list of the world (the same meshes, matrices,
-/// camera, light and fog, culled by the same view test) replayed by a bare raylib loop in a window of the same size
-/// and multisampling, with the game's lighting and fog shader or raylib's default one. No sky, labels, overlay or game.
+/// The yardstick for the world's window frame rate: kept frames of the world replayed by a <see cref="WorldBareDrawer"/>
+/// in a window of its own, of the same size and multisampling.
 /// </summary>
-internal sealed unsafe class WorldBareLoop
+internal sealed class WorldBareLoop
 {
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
-    private static readonly Camera3D Placeholder = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
-
     private readonly List<(RenderFrame Frame, CameraItem Camera)> _frames = new();
 
-    /// <summary>Keeps a copy of a frame's 3D items and its drawing camera (the last, drawn over the others).</summary>
-    public void Add(RenderFrame drawn)
-    {
-        var copy = new RenderFrame();
-        copy.Shapes.AddRange(drawn.Shapes);
-        copy.Meshes.AddRange(drawn.Meshes);
-        copy.LightDirection = drawn.LightDirection;
-        copy.LightColor = drawn.LightColor;
-        copy.Ambient = drawn.Ambient;
-        copy.Fog = drawn.Fog;
-        copy.Sky = drawn.Sky;
-        _frames.Add((copy, drawn.Cameras[^1]));
-    }
+    public void Add(RenderFrame drawn) => _frames.Add(WorldBareDrawer.Keep(drawn));
 
     /// <summary>CPU time of all the process's threads (the software renderer's among them) per counted frame.</summary>
     public double CpuMsPerFrame { get; private set; }
@@ -51,14 +32,7 @@ internal sealed unsafe class WorldBareLoop
         RL.InitWindow(width, height, "world bare loop");
         try
         {
-            var log = new LogBook();
-            var meshes = new GpuMeshes(log);
-            var textures = new TextureCache();
-            var shader = litShader ? new LitShader(log) : null;
-            var material = RL.LoadMaterialDefault();
-            var white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-            if (shader is { IsLit: true }) material.Shader = shader.Shader;
-            var order = new List<DrawEntry>(4096);
+            var drawer = new WorldBareDrawer(litShader);
             long frames = 0;
             var clock = Stopwatch.StartNew();
             var counted = -1.0;
@@ -80,47 +54,11 @@ internal sealed unsafe class WorldBareLoop
                 }
                 var (frame, camera) = _frames[counted < 0 ? 0 : Math.Min((int)((now - counted) / seconds * _frames.Count), _frames.Count - 1)];
                 RL.BeginDrawing();
-                RL.ClearBackground(Colors.ToRaylib(frame.Sky is { } sky ? sky.Horizon : camera.Background));
-                var opaque = DrawOrder.Build(frame, camera, order);
-                RL.BeginMode3D(Placeholder);
-                Rlgl.SetMatrixProjection(camera.Projection);
-                Rlgl.SetMatrixModelView(Handedness.View(camera.Position, camera.Rotation));
-                shader?.SetLight(frame.LightDirection, frame.LightColor, frame.Ambient);
-                shader?.SetFog(frame.Fog);
-                for (var i = 0; i < order.Count; i++)
-                {
-                    var e = order[i];
-                    if (i == opaque) Rlgl.DrawRenderBatchActive();
-                    if (e.Kind == DrawItemKind.Shape)
-                    {
-                        var s = frame.Shapes[e.Index];
-                        var detail = ShapeDetail.Level(s.Kind, s.World, camera, ShapeDetail.PixelsPerUnit(camera, height));
-                        Draw(meshes.Get(ShapeDetail.Mesh(s.Kind, detail), frames), s.World, s.Color, null, false, false);
-                    }
-                    else if (e.Kind == DrawItemKind.Mesh)
-                    {
-                        var m = frame.Meshes[e.Index];
-                        Draw(meshes.Get(m.Mesh, frames), m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided);
-                    }
-                }
-                RL.EndMode3D();
+                drawer.Draw(frame, camera, height);
                 RL.EndDrawing();
                 frames++;
             }
             return double.NaN;
-
-            void Draw(List<Raylib_cs.Mesh> parts, in Matrix4x4 world, Engine.Rendering.Color color, Engine.Rendering.Texture? texture, bool unlit, bool doubleSided)
-            {
-                ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
-                albedo.Color = Colors.ToRaylib(color);
-                albedo.Texture = texture is null ? white : textures.Get(texture, frames);
-                shader?.SetSurface(unlit, texture is not null);
-                var transform = Handedness.Model(FlipZ, world);
-                var noCulling = doubleSided || world.GetDeterminant() < 0;
-                if (noCulling) Rlgl.DisableBackfaceCulling();
-                foreach (var part in parts) RL.DrawMesh(part, material, transform);
-                if (noCulling) Rlgl.EnableBackfaceCulling();
-            }
         }
         finally
         {

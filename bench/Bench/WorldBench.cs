@@ -23,7 +23,9 @@ using Plexon.Server;
 /// With "--still DIR": pictures of fixed frames for comparing builds (see <see cref="WorldStill"/>).
 /// With "--window S --replay lit|default": the window's count starts a second after every bot is in, and the frames it
 /// drew are then replayed by the bare loop in the same process, so the ratio compares the very same pictures.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--still DIR]</c>
+/// With "--window S --interleave lit|default": the game and the bare loop take turns of half a second in the game's own
+/// window for the S seconds (see <see cref="WorldInterleave"/>); multisampling then stays as the window was made.
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--interleave lit|default] [--still DIR]</c>
 /// </summary>
 public static class WorldBench
 {
@@ -217,10 +219,13 @@ public static class WorldBench
     {
         var replay = Text(args, "--replay") is { } replayShader ? new WorldBareLoop() : null;
         var game = replay is null ? new WorldBenchGame(seconds) : new WorldBenchGame(seconds, replay);
+        if (Text(args, "--interleave") is { } turnsShader) game.Interleave = new WorldInterleave { Lit = turnsShader != "default" };
         // Frames while the bots are still arriving (each new copy loads, its meshes go up) are not frames of 20 players.
         var arriving = Stopwatch.StartNew();
         game.CountFrom = () => Copies() >= remotes || arriving.Elapsed.TotalSeconds > 30;
-        using var host = new DesktopHost();
+        // Bare halves would count as slow frames of the game's: the multisampling stays as the window was made.
+        using var host = new DesktopHost { KeepMultisampling = game.Interleave is not null };
+        if (game.Interleave is { } interleave) interleave.Renderer = () => host.Renderer;
         // The bots join once the game has made its room; the counter's warm-up covers their arrival.
         var starter = new Thread(() =>
         {
@@ -248,6 +253,12 @@ public static class WorldBench
         if (code != 0 || game.Counter is not { Frames: > 0 } counter) return code == 0 ? 1 : code;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"World frame, window {options.Width} x {options.Height}, MSAA {(s_msaaOff ? "off" : "4x")}: {bots.InRoom} bots, {counter.Frames} frames in {counter.Elapsed:0.0} s = {counter.FramesPerSecond:0.0} fps, {counter.CpuMsPerFrame:0.0} ms CPU a frame (all threads); load {File.ReadAllText("/proc/loadavg").Trim()}"));
+        if (game.Interleave is { } turns)
+        {
+            var turnsLit = Text(args, "--interleave") != "default";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  in turns of half a second in this window: the game {turns.GameFps:0.0} fps ({turns.GameFrames} frames, {turns.GameCpu.TotalMilliseconds / Math.Max(turns.GameFrames, 1):0.0} ms CPU a frame, all threads), the bare loop on the same pictures {WorldBareLoop.Describe(turns.BareFps, turnsLit, options.Msaa)} ({turns.BareFrames} frames, {turns.BareCpu.TotalMilliseconds / Math.Max(turns.BareFrames, 1):0.0} ms CPU a frame); game / bare {turns.GameFps / turns.BareFps:0.00}"));
+        }
         if (replay is null) return 0;
         // The same pictures, straight after, in the same process: the ratio compares like with like.
         var lit = Text(args, "--replay") != "default";

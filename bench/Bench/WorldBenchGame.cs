@@ -26,6 +26,9 @@ public sealed class WorldBenchGame : IGame
     public string DefaultTour => "";
     public DrawFrameCounter? Counter { get; private set; }
 
+    /// <summary>Set before the run: the game's and the bare loop's frames taken in turns in the window.</summary>
+    internal WorldInterleave? Interleave { get; set; }
+
     /// <summary>When the window's count may start (after its warm-up): once the remote players are all in, say.</summary>
     public Func<bool>? CountFrom { get; set; }
 
@@ -46,6 +49,11 @@ public sealed class WorldBenchGame : IGame
         var bench = new SceneObject("World bench");
         bench.Add<WorldBenchFlyer>();
         if (_windowSeconds > 0) Counter = bench.Add<DrawFrameCounter>(c => { c.Seconds = _windowSeconds; c.Ready = CountFrom; });
+        if (Interleave is { } turns)
+        {
+            turns.Counter = Counter;
+            bench.Add(turns);
+        }
         if (_replay is { } loop) bench.Add<WorldFrameKeeper>(k => { k.Loop = loop; k.Counter = Counter; });
     }
 }

@@ -34,6 +34,12 @@ public sealed class DesktopHost : IHostServices, IDisposable
     private int _appliedVSync = -1;
     private long _framesDrawn;
     private bool _msaa;
+
+    /// <summary>Keeps 4× multisampling on whatever the frame rate (for measuring the window in that state).</summary>
+    internal bool KeepMultisampling { get; set; }
+
+    /// <summary>The window's renderer while the window is open.</summary>
+    internal FrameRenderer? Renderer => _renderer;
     private IAudioBackend? _audio;
 
     public int ScreenWidth => _windowOpen ? RL.GetScreenWidth() : 0;
@@ -95,8 +101,8 @@ public sealed class DesktopHost : IHostServices, IDisposable
             return 1;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is the renderer's own buffer (see MultisampleTarget), not the window's.
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         _msaa = options.Msaa;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
@@ -119,7 +125,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
             _audio = RaylibAudio.Open();
             using var runtime = new EngineRuntime(game, options, this);
             _runtime = runtime;
-            _renderer = new FrameRenderer(runtime.Log);
+            _renderer = new FrameRenderer(runtime.Log, _msaa);
             runtime.Start();
             Loop(runtime, tour, screenshots);
             _runtime = null;
@@ -167,7 +173,7 @@ public sealed class DesktopHost : IHostServices, IDisposable
         var framesFrom = 0L;
         var last = since.Elapsed.TotalSeconds;
         var minimised = false;
-        var multisample = new MultisampleGovernor(_msaa);
+        var multisample = new MultisampleGovernor(_msaa && !KeepMultisampling, renderer.StopMultisampling);
         while (true)
         {
             if (RL.WindowShouldClose() || _signal is not null)

@@ -11,7 +11,8 @@ using Texture = Engine.Rendering.Texture;
 /// <summary>
 /// Draws a <see cref="RenderFrame"/> with raylib: for each camera its background (flat or the sky
 /// gradient), then the 3D items in <see cref="DrawOrder"/> (opaque first, then the see-through ones
-/// far to near without depth writes), then the overlay in order.
+/// far to near without depth writes), then the overlay in order. With multisampling the cameras are drawn into a
+/// <see cref="MultisampleTarget"/> and resolved into the window before the overlay.
 /// Must be created and used while the window is open.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
@@ -28,12 +29,19 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private readonly Texture2D _white;
     private RlMaterial _material;
     private float _pixelsPerUnit;
+    private readonly LogBook _log;
+    private bool _multisample;
+    private MultisampleTarget? _target;
+    private bool _intoTarget;
 
     // BeginMode3D only sets up raylib's state here; the real matrices replace its own right after.
     private static readonly Camera3D Placeholder = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
 
-    public FrameRenderer(LogBook log)
+    /// <param name="multisample">Smooth edges with 4× multisampling of the 3D part (the window itself has one sample).</param>
+    public FrameRenderer(LogBook log, bool multisample = false)
     {
+        _log = log;
+        _multisample = multisample;
         _meshes = new GpuMeshes(log);
         _shader = new LitShader(log);
         _sky = new SkyShader(log);
@@ -44,14 +52,45 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (_shader.IsLit) _material.Shader = _shader.Shader;
     }
 
+    /// <summary>Whether the 3D part is still drawn multisampled (it stops for good at <see cref="StopMultisampling"/>).</summary>
+    public bool Multisampling => _multisample;
+
+    /// <summary>Drops the multisampled buffer and its resolve: later frames draw straight into the window.</summary>
+    public void StopMultisampling()
+    {
+        _multisample = false;
+        _target?.Dispose();
+        _target = null;
+    }
+
     public void Draw(RenderFrame frame)
     {
+        _intoTarget = frame.Cameras.Count > 0 && BeginTarget();
         if (frame.Cameras.Count == 0 || !frame.Cameras[0].ClearToBackground) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var camera in frame.Cameras) DrawCamera(frame, camera);
+        if (_intoTarget) _target!.Resolve();
+        _intoTarget = false;
         foreach (var item in frame.Overlay) DrawOverlay(item, frame.FrameNumber);
         _textures.Sweep(frame.FrameNumber);
         _meshes.Sweep(frame.FrameNumber);
     }
+
+    /// <summary>Binds the multisampled buffer for the cameras when multisampling is on; false to draw straight into the window.</summary>
+    internal bool BeginTarget()
+    {
+        if (!_multisample) return false;
+        var width = RL.GetRenderWidth();
+        var height = RL.GetRenderHeight();
+        if (width <= 0 || height <= 0) return false;
+        _target ??= MultisampleTarget.TryCreate(_log, width, height);
+        if (_target is not null && _target.Begin(width, height)) return true;
+        // A driver that cannot make it now will not later: one warning, then frames without it.
+        StopMultisampling();
+        return false;
+    }
+
+    /// <summary>After <see cref="BeginTarget"/> said true: resolves the cameras' picture into the window.</summary>
+    internal void EndTarget() => _target?.Resolve();
 
     private void DrawCamera(RenderFrame frame, in CameraItem camera)
     {
@@ -73,7 +112,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         _pixelsPerUnit = ShapeDetail.PixelsPerUnit(camera, RL.GetRenderHeight());
         for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, i, opaque, right, up);
-        if (sky is { } gradient) _sky.Draw(gradient, camera);
+        if (sky is { } gradient)
+        {
+            // The sky covers whole pixels: shaded once a pixel, it fills the samples the depth test leaves it alike.
+            if (_intoTarget) MultisampleTarget.Rasterize(false);
+            _sky.Draw(gradient, camera);
+            if (_intoTarget) MultisampleTarget.Rasterize(true);
+        }
         if (opaque < _order.Count)
         {
             Rlgl.DrawRenderBatchActive();
@@ -189,6 +234,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        StopMultisampling();
         _textures.Dispose();
         _text.Dispose();
         _text3D.Dispose();
