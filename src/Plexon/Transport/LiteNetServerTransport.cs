@@ -255,7 +255,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
                 ReuseAddress = shared,
             };
-            // Before the first client: what the library makes for itself while its pool is empty stays small.
+            // Before the first client: a packet the library makes while its pool is empty keeps the size first asked for.
             _stock = new PacketStock(Manager);
             _stock.Fill(2 * PacketStock.Floor);
         }

@@ -8,13 +8,16 @@ namespace Plexon.Transport;
 /// packet from its pool for every datagram it sends or receives and gives it back after; with the pool empty it makes
 /// a new one of just the size asked for, and once such a small one is pooled, the next receive that takes it gives it
 /// a new buffer of the largest size. The pool hands out what came back last, so the small ones sink and are reached
-/// only when a tick takes deep: a loop went on allocating for a minute after its clients had joined, and again after
-/// each tick that emptied the pool. The library offers no public way to stock its pool, so its own two pool methods
+/// only when a tick takes deep: a loop of 1,000 clients went on allocating for more than half a minute after they had
+/// joined, and again after each tick that emptied the pool. The library offers no public way to stock its pool, so its own two pool methods
 /// are called here; should a later version lack them, the stock stops and the library allocates as before.
 /// </summary>
 internal sealed class PacketStock
 {
-    /// <summary>Packets kept free beyond what the next call takes: a flush of the library's takes one at a time.</summary>
+    /// <summary>
+    /// Packets kept free beyond what the next send takes, for what the library takes on its own: one at a time for
+    /// each datagram it receives and each it merges in its update, and those it holds meanwhile.
+    /// </summary>
     internal const int Floor = 64;
 
     private const string PacketType = "LiteNetLib.NetPacket, LiteNetLib";
