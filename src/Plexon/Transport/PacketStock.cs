@@ -9,8 +9,9 @@ namespace Plexon.Transport;
 /// a new one of just the size asked for, and once such a small one is pooled, the next receive that takes it gives it
 /// a new buffer of the largest size. The pool hands out what came back last, so the small ones sink and are reached
 /// only when a tick takes deep: a loop of 1,000 clients went on allocating for more than half a minute after they had
-/// joined, and again after each tick that emptied the pool. The library offers no public way to stock its pool, so its own two pool methods
-/// are called here; should a later version lack them, the stock stops and the library allocates as before.
+/// joined, and again after each tick that emptied the pool. The library offers no public way to stock its pool, so
+/// its own two pool methods are called here; should a later version lack them, the stock stops and the library
+/// allocates as before.
 /// </summary>
 internal sealed class PacketStock
 {
