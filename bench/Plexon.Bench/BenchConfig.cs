@@ -14,6 +14,9 @@ internal sealed class BenchConfig
     /// <summary>Client processes; 0 for one per 500 clients.</summary>
     public int ClientProcesses { get; private set; }
     public double WarmupSeconds { get; private set; } = 3;
+
+    /// <summary>After the warm-up, how long at most to wait for a second in which the relay threads allocate nothing.</summary>
+    public double SettleSeconds { get; private set; } = 10;
     public double MeasureSeconds { get; private set; } = 10;
     public double GraceSeconds { get; private set; } = 0.5;
     public int CapacityStep { get; private set; } = 5;
@@ -57,6 +60,7 @@ internal sealed class BenchConfig
                 case "--client-processes": config.ClientProcesses = (int)value; break;
                 case "--bare": config.Bare = value != 0; break;
                 case "--warmup": config.WarmupSeconds = value; break;
+                case "--settle": config.SettleSeconds = Math.Max(0, value); break;
                 case "--seconds": config.MeasureSeconds = value; break;
                 case "--grace": config.GraceSeconds = value; break;
                 case "--capacity-step": config.CapacityStep = (int)value; break;

@@ -101,7 +101,10 @@ internal static class LoadRun
             process.Send("start");
             process.Expect("started");
         }
+        var warmup = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(config.WarmupSeconds));
+        var settled = Settle(config, allocated);
+        var warmupSeconds = warmup.Elapsed.TotalSeconds;
         var self = Process.GetCurrentProcess();
         // A moment ahead, so every process has the window before it opens and counts all it sends in it.
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
@@ -146,12 +149,36 @@ internal static class LoadRun
             P99 = LatencyRecorder.Percentile(recorders, 0.99, offered),
             BytesPerRelayed = relayedCount == 0 ? double.NaN : (double)(allocatedAfter - allocatedBefore) / relayedCount,
             Gen0 = gcAfter - gcBefore,
+            WarmupSeconds = warmupSeconds,
+            Settled = settled,
             RelayBusy = (double)(busyAfter - busyBefore) / Stopwatch.Frequency / seconds,
             ThreadCpu = (threadCpuAfter - threadCpuBefore) / seconds,
             ProcessCpu = (processCpuAfter - processCpuBefore) / seconds,
             ClientCpu = clientCpu / seconds,
             LoadAverage = (loadBefore + loadAfter) / 2,
         };
+    }
+
+    /// <summary>
+    /// Waits for a whole second in which the relay threads allocate nothing, for at most the settle time: the relay's
+    /// buffers grow, by doubling, to the largest tick they meet, and the library's packet pool to the most packets a
+    /// tick holds, and at the knee the largest tick comes later than a fixed warm-up. False when it never came.
+    /// </summary>
+    private static bool Settle(BenchConfig config, Func<long> allocated)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = allocated();
+        while (clock.Elapsed.TotalSeconds + 1 <= config.SettleSeconds)
+        {
+            Thread.Sleep(1000);
+            var now = allocated();
+            if (now == last)
+            {
+                return true;
+            }
+            last = now;
+        }
+        return false;
     }
 
     public static void SleepUntil(long timestamp)

@@ -15,6 +15,12 @@ internal sealed class RunResult
     public double BytesPerRelayed { get; init; }
     public int Gen0 { get; init; }
 
+    /// <summary>Seconds from the start of the traffic to the measured window.</summary>
+    public double WarmupSeconds { get; init; }
+
+    /// <summary>Whether the warm-up ended with a second in which the relay threads allocated nothing.</summary>
+    public bool Settled { get; init; }
+
     /// <summary>Share of the measured window the relay's loop spent working rather than waiting for traffic.</summary>
     public double RelayBusy { get; init; }
 

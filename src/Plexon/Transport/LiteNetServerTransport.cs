@@ -230,6 +230,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         private SendQueue _filling = new();
         private SendQueue _emptying = new();
         private readonly Inbox _inbox = new();
+        private readonly PacketStock _stock;
         private ushort[] _sequences = new ushort[256];
         private IServerTransportHandler? _handler;
         private object? _gate;
@@ -254,6 +255,9 @@ public sealed class LiteNetServerTransport : IServerTransport
                 MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
                 ReuseAddress = shared,
             };
+            // Before the first client: a packet the library makes while its pool is empty keeps the size first asked for.
+            _stock = new PacketStock(Manager);
+            _stock.Fill(2 * PacketStock.Floor);
         }
 
         public WaitableNetManager Manager { get; }
@@ -269,12 +273,14 @@ public sealed class LiteNetServerTransport : IServerTransport
             _gate = gate;
             _events = 0;
             Manager.PollEvents();
+            _stock.Keep(0);
             // Read until the socket is empty, not a fixed count of batches: what is left waits a whole tick more, and
             // once a tick's intake outgrows the count the socket's queue fills and the kernel drops the rest. The
             // time bound keeps a flood from holding up the send.
             while (readUntil > 0 && Stopwatch.GetTimestamp() < readUntil && Manager.WaitForData(0))
             {
                 Manager.PollEvents();
+                _stock.Keep(0);
             }
             if (_inbox.Count > 0 || HasGone)
             {
@@ -348,6 +354,9 @@ public sealed class LiteNetServerTransport : IServerTransport
             for (var i = 0; i < _emptying.Count; i++)
             {
                 var data = _emptying.Get(i, out var peer, out var kind);
+                // The library holds what is sent until its update sends it, and what is reliable until the client
+                // acknowledges it: a tick's sends take as many packets from the pool as there are clients, or more.
+                _stock.Keep(data.Length / (peer.Mtu - NetConstants.FragmentedHeaderTotalSize) + 1);
                 switch (kind)
                 {
                     case Outgoing.Reliable:
