@@ -54,6 +54,49 @@ public sealed class DesktopLauncherTests : IDisposable
         Assert.True(pinkRight > 1500 && pinkRight > 5 * pinkLeft, $"pink figure pixels: {pinkLeft} left, {pinkRight} right");
     }
 
+    [Fact]
+    public void Launcher_Multisampling_SmoothsTheEdges_AndOffDrawsTheSamePicture()
+    {
+        var tour = Path.Combine(_folder, "msaa.tour");
+        File.WriteAllText(tour, "4 screenshot gender\n4.3 quit\n");
+        ImageResult Shot(string msaa)
+        {
+            var folder = Path.Combine(_folder, msaa);
+            var run = Launcher.Run(window: true, Timeout,
+                "--tour", tour, "--screenshots", folder, "--data-dir", folder, "--hidden", "--msaa", msaa);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+            return ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, "gender.png")), ColorComponents.RedGreenBlue);
+        }
+
+        var on = Shot("on");
+        var off = Shot("off");
+
+        // Where the picture without it steps hard between two pixels that differ a lot, the smoothed one mostly has a
+        // third colour in between.
+        int edges = 0, smoothed = 0;
+        for (var y = 0; y < off.Height; y++)
+        {
+            for (var x = 1; x + 1 < off.Width; x++)
+            {
+                var i = (y * off.Width + x) * 3;
+                for (var c = 0; c < 3; c++)
+                {
+                    int a = off.Data[i - 3 + c], b = off.Data[i + c], d = off.Data[i + 3 + c];
+                    if (Math.Abs(a - d) <= 64 || Math.Min(Math.Abs(b - a), Math.Abs(b - d)) > 4) continue;
+                    edges++;
+                    int a2 = on.Data[i - 3 + c], b2 = on.Data[i + c], d2 = on.Data[i + 3 + c];
+                    if (Math.Min(Math.Abs(b2 - a2), Math.Abs(b2 - d2)) > 16) smoothed++;
+                    break;
+                }
+            }
+        }
+        Assert.True(edges > 500 && smoothed > edges / 10, $"{smoothed} of {edges} hard edges smoothed");
+        // The same scene the same way up: only the edges differ.
+        long difference = 0;
+        for (var i = 0; i < on.Data.Length; i++) difference += Math.Abs(on.Data[i] - off.Data[i]);
+        Assert.True(difference / (double)on.Data.Length < 3, $"mean difference {difference / (double)on.Data.Length:0.00} colour levels");
+    }
+
     public static TheoryData<string[], string, bool> RefusedStarts => new()
     {
         { new[] { "--bogus" }, "unknown option '--bogus'", true },
