@@ -39,11 +39,12 @@ internal static class WorldStill
             }
         }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(options.Msaa ? ConfigFlags.Msaa4xHint : 0);
+        // As the game's window: one sample of its own, the renderer's multisampled buffer for the 3D part.
+        RL.SetConfigFlags(0);
         RL.InitWindow(options.Width, options.Height, "world still");
         try
         {
-            var renderer = new FrameRenderer(new LogBook());
+            var renderer = new FrameRenderer(new LogBook(), options.Msaa);
             foreach (var (second, frame) in kept)
             {
                 // Twice: the first draw uploads meshes and fonts, the second is the one kept.
