@@ -30,6 +30,8 @@ public sealed class HostileClientTests
         using var a = InRoom(host);
         using var b = InRoom(host, others: a);
         using var c = InRoom(host, others: [a, b]);
+        // c's arrival reaches a at a's next send, which may come after c is in.
+        Loopback.Pump(() => a.Room!.Actors.Count == 3, a, b, c);
         Assert.Equal(3, a.Room!.Actors.Count);
         Loopback.Pump(() => host.Server.PendingCount == 0, a, b, c);
         Assert.InRange(host.Server.Counters.HandshakeTimeouts, 1, 4);
