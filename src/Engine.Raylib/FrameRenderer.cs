@@ -52,10 +52,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (_shader.IsLit) _material.Shader = _shader.Shader;
     }
 
-    /// <summary>Whether the 3D part is still drawn multisampled (it stops for good at <see cref="StopMultisampling"/>).</summary>
-    public bool Multisampling => _multisample;
-
-    /// <summary>Drops the multisampled buffer and its resolve: later frames draw straight into the window.</summary>
+    /// <summary>Drops the multisampled buffer and its resolve for good: later frames draw straight into the window.</summary>
     public void StopMultisampling()
     {
         _multisample = false;
