@@ -216,7 +216,10 @@ public sealed class HostileClientTests
         }
         Loopback.Pump(() => host.Server.Counters.SlowDisconnects == 1, a);
         Loopback.Pump(() => Loopback.Lines(log).Any(l => l.Contains("bytes waiting to be sent")), a);
+        // The kicked one is forgotten when its disconnect is finished, a relay round after the count.
+        Loopback.Pump(() => host.Server.ClientCount <= 1, a);
         Assert.Equal(1, host.Server.ClientCount);
+        Assert.True(a.IsConnected);
     }
 
     [Fact]
