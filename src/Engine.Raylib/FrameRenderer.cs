@@ -12,7 +12,8 @@ using Texture = Engine.Rendering.Texture;
 /// Draws a <see cref="RenderFrame"/> with raylib: for each camera its background (flat or the sky
 /// gradient), then the 3D items in <see cref="DrawOrder"/> (opaque first, then the see-through ones
 /// far to near without depth writes), then the overlay in order. With multisampling the cameras are drawn into a
-/// <see cref="MultisampleTarget"/> and resolved into the window before the overlay.
+/// <see cref="MultisampleTarget"/> and resolved into the window before the overlay; a sky is then drawn by the
+/// resolve itself, behind what the cameras left bare.
 /// Must be created and used while the window is open.
 /// </summary>
 internal sealed unsafe class FrameRenderer : IDisposable
@@ -33,6 +34,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private bool _multisample;
     private MultisampleTarget? _target;
     private bool _intoTarget;
+    private bool _blending = true;
+
+    // The sky a multisampled frame is resolved over: the last camera's that cleared to it.
+    private (SkySettings Sky, CameraItem Camera)? _skyBehind;
 
     // BeginMode3D only sets up raylib's state here; the real matrices replace its own right after.
     private static readonly Camera3D Placeholder = new(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -65,8 +70,18 @@ internal sealed unsafe class FrameRenderer : IDisposable
         _intoTarget = frame.Cameras.Count > 0 && BeginTarget();
         if (frame.Cameras.Count == 0 || !frame.Cameras[0].ClearToBackground) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var camera in frame.Cameras) DrawCamera(frame, camera);
-        if (_intoTarget) _target!.Resolve();
+        if (_intoTarget && _skyBehind is { } behind)
+        {
+            _target!.BeginShaderResolve();
+            _sky.DrawBehind(behind.Sky, behind.Camera, MultisampleTarget.PictureUnit);
+            _target.EndShaderResolve();
+        }
+        else if (_intoTarget)
+        {
+            _target!.Resolve();
+        }
         _intoTarget = false;
+        _skyBehind = null;
         foreach (var item in frame.Overlay) DrawOverlay(item, frame.FrameNumber);
         _textures.Sweep(frame.FrameNumber);
         _meshes.Sweep(frame.FrameNumber);
@@ -92,7 +107,15 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private void DrawCamera(RenderFrame frame, in CameraItem camera)
     {
         var sky = camera.ClearToBackground ? frame.Sky : null;
-        if (camera.ClearToBackground)
+        // Into the multisampled buffer see-through items keep the cover they leave, for the sky the resolve draws.
+        var skyBehind = _intoTarget && _sky.CanDrawBehind;
+        if (camera.ClearToBackground && skyBehind)
+        {
+            _skyBehind = sky is { } g ? (g, camera) : null;
+            RL.ClearBackground(sky is null ? Colors.ToRaylib(camera.Background) : default);
+            sky = null;
+        }
+        else if (camera.ClearToBackground)
         {
             var flat = sky is { } s && !_sky.IsValid ? s.Horizon : camera.Background;
             RL.ClearBackground(Colors.ToRaylib(flat));
@@ -108,7 +131,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         _pixelsPerUnit = ShapeDetail.PixelsPerUnit(camera, RL.GetRenderHeight());
-        for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, i, opaque, right, up);
+        if (skyBehind) CoverKeepingBlend();
+        for (var i = 0; i < opaque; i++) DrawEntry(frame, camera, i, opaque, false, right, up);
+        Blending(true);
         if (sky is { } gradient)
         {
             // The sky covers whole pixels: shaded once a pixel, it fills the samples the depth test leaves it alike.
@@ -120,14 +145,35 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, camera, i, _order.Count, right, up);
+            for (var i = opaque; i < _order.Count; i++) DrawEntry(frame, camera, i, _order.Count, true, right, up);
             Rlgl.EnableDepthMask();
         }
         RL.EndMode3D();
+        if (skyBehind) Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Colour blends as usual, while alpha adds up the cover (a + d·(1 − a)): over a clear start it is then how much
+    /// of a pixel's sample the items hide, and its colour is already weighted by it.
+    /// </summary>
+    private static void CoverKeepingBlend()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Blending on or off between draws; a solid surface needs none, and software GL saves reading what is under it.</summary>
+    private void Blending(bool on)
+    {
+        if (on == _blending) return;
+        _blending = on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
     }
 
     /// <param name="end">Where the entry's part of the order (opaque or see-through) ends.</param>
-    private void DrawEntry(RenderFrame frame, in CameraItem camera, int i, int end, Vector3 right, Vector3 up)
+    private void DrawEntry(RenderFrame frame, in CameraItem camera, int i, int end, bool seeThrough, Vector3 right, Vector3 up)
     {
         var e = _order[i];
         switch (e.Kind)
@@ -135,13 +181,14 @@ internal sealed unsafe class FrameRenderer : IDisposable
             case DrawItemKind.Shape:
                 var shape = frame.Shapes[e.Index];
                 var detail = ShapeDetail.Level(shape.Kind, shape.World, camera, _pixelsPerUnit);
-                DrawMesh(ShapeDetail.Mesh(shape.Kind, detail), shape.World, shape.Color, null, false, false, frame.FrameNumber);
+                DrawMesh(ShapeDetail.Mesh(shape.Kind, detail), shape.World, shape.Color, null, false, false, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Mesh:
                 var m = frame.Meshes[e.Index];
-                DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, frame.FrameNumber);
+                DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Text3D:
+                Blending(true);
                 _text3D.Draw(frame.Texts3D[e.Index], right, up);
                 if (i + 1 == end || _order[i + 1].Kind != DrawItemKind.Text3D) _text3D.Flush();
                 break;
@@ -149,10 +196,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
     }
 
     private void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Engine.Rendering.Color color, Texture? texture,
-        bool unlit, bool doubleSided, long frameNumber)
+        bool unlit, bool doubleSided, bool seeThrough, long frameNumber)
     {
-        var parts = _meshes.Get(mesh, frameNumber);
+        var parts = _meshes.Get(mesh, frameNumber, out var solid);
         if (parts.Count == 0) return;
+        // A texture may have clear or soft texels even on an opaque item.
+        Blending(seeThrough || texture is not null || !solid);
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = Colors.ToRaylib(color);
         albedo.Texture = texture is null ? _white : _textures.Get(texture, frameNumber);

@@ -25,7 +25,10 @@ internal sealed class GpuMeshes : IDisposable
     public GpuMeshes(LogBook log) => _log = log;
 
     /// <summary>The uploaded parts of a mesh; empty when it has nothing to draw or is malformed (logged once).</summary>
-    public List<Mesh> Get(EngineMesh mesh, long frame)
+    public List<Mesh> Get(EngineMesh mesh, long frame) => Get(mesh, frame, out _);
+
+    /// <param name="solid">No vertex colour of the mesh is below full alpha.</param>
+    public List<Mesh> Get(EngineMesh mesh, long frame, out bool solid)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
@@ -44,8 +47,10 @@ internal sealed class GpuMeshes : IDisposable
             {
                 Upload(mesh, e.Parts);
             }
+            e.Solid = IsSolid(mesh);
         }
         e.LastUsed = frame;
+        solid = e.Solid;
         return e.Parts;
     }
 
@@ -147,6 +152,16 @@ internal sealed class GpuMeshes : IDisposable
         return mesh;
     }
 
+    private static bool IsSolid(EngineMesh mesh)
+    {
+        if (mesh.Colors is not { } colors) return true;
+        foreach (var c in colors)
+        {
+            if (c.A8 != 255) return false;
+        }
+        return true;
+    }
+
     private static ushort Index(int v, int[]? remap) => (ushort)(remap is null ? v : remap[v]);
 
     private static void Unload(Entry e)
@@ -166,5 +181,6 @@ internal sealed class GpuMeshes : IDisposable
         public readonly List<Mesh> Parts = new(1);
         public int Version = -1;
         public long LastUsed;
+        public bool Solid;
     }
 }
