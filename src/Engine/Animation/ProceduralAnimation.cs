@@ -24,33 +24,13 @@ public abstract class ProceduralAnimation : Component
     /// </summary>
     public float ViewRadius { get; set; }
 
-    /// <summary>
-    /// Above 0: farther than this from every live camera, the pose is made every other frame (half of such figures on
-    /// even frames, half on odd), as a far figure's limbs move a pixel or less a frame; the step then covers both frames.
-    /// </summary>
-    public float HalfRateDistance { get; set; }
-
-    // Which frames a far figure takes; alternate ones by the order they were made in, to spread the work.
-    private static int s_made;
-    private readonly int _parity = Interlocked.Increment(ref s_made) & 1;
-    private float _skipped;
-
     protected internal sealed override void OnFrame()
     {
         var animator = Animator ??= FindAnimator();
         if (animator is null) return;
         animator.Advance();
-        var runtime = EngineRuntime.Current;
-        var step = runtime.Clock.FrameDuration + _skipped;
-        _skipped = 0f;
         if (ViewRadius > 0f && !MayBeSeen()) return;
-        if (HalfRateDistance > 0f && ((runtime.Clock.FrameCount + _parity) & 1) != 0
-            && runtime.RenderRegistry.DistanceToNearestCamera(Transform.LocalToWorld.Translation) > HalfRateDistance)
-        {
-            _skipped = step;
-            return;
-        }
-        Animate(animator, step);
+        Animate(animator, EngineRuntime.Current.Clock.FrameDuration);
     }
 
     // A view group round the figure has asked the cameras already this frame; its sphere holds this one.

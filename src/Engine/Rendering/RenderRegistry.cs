@@ -18,7 +18,6 @@ internal sealed class RenderRegistry
     public readonly List<SkyGradient> Skies = new(1);
     private readonly Comparison<Camera> _byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<ViewFrustum> _views = new(2);
-    private readonly List<Vector3> _viewPoints = new(2);
     private long _viewsFrame = -1;
 
     // The shapes and renderers cut into runs that share a view group, in list order: a group out of view skips its
@@ -135,39 +134,24 @@ internal sealed class RenderRegistry
     /// </summary>
     public bool MayBeSeen(Vector3 centre, float radius)
     {
-        TakeViews();
+        var frame = EngineRuntime.Current.Clock.FrameCount;
+        if (_viewsFrame != frame)
+        {
+            _viewsFrame = frame;
+            _views.Clear();
+            foreach (var c in Cameras)
+            {
+                var t = c.Transform;
+                _views.Add(new ViewFrustum(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
+                    c.Background, c.ClearToBackground, c.SceneObject.Name)));
+            }
+        }
         if (_views.Count == 0) return true;
         foreach (var v in _views)
         {
             if (v.MayContain(centre, radius)) return true;
         }
         return false;
-    }
-
-    /// <summary>How far the point is from the nearest live camera, as they stand when first asked in a frame; 0 with none.</summary>
-    public float DistanceToNearestCamera(Vector3 point)
-    {
-        TakeViews();
-        if (_viewPoints.Count == 0) return 0f;
-        var nearest = float.MaxValue;
-        foreach (var p in _viewPoints) nearest = MathF.Min(nearest, Vector3.DistanceSquared(p, point));
-        return MathF.Sqrt(nearest);
-    }
-
-    private void TakeViews()
-    {
-        var frame = EngineRuntime.Current.Clock.FrameCount;
-        if (_viewsFrame == frame) return;
-        _viewsFrame = frame;
-        _views.Clear();
-        _viewPoints.Clear();
-        foreach (var c in Cameras)
-        {
-            var t = c.Transform;
-            _views.Add(new ViewFrustum(new CameraItem(t.Position, t.Rotation, c.FieldOfView, c.Near, c.Far, c.ProjectionMatrix,
-                c.Background, c.ClearToBackground, c.SceneObject.Name)));
-            _viewPoints.Add(t.Position);
-        }
     }
 
     /// <summary>Fills the 3D part of the frame; the overlay is written by the UI and the GUI passes.</summary>

@@ -91,13 +91,11 @@ public sealed class AnimatorTests : IDisposable
     private sealed class Wave : ProceduralAnimation
     {
         public List<float> Seen { get; } = new();
-        public List<float> Steps { get; } = new();
 
         protected override void Animate(Animator animator, float deltaTime)
         {
             var w = animator.Weight("hello");
             Seen.Add(w);
-            Steps.Add(deltaTime);
             Pose(Bone("Arm"), new Vector3(0, 0, 90f * w), new Vector3(0, 0.1f * w, 0));
         }
     }
@@ -163,50 +161,5 @@ public sealed class AnimatorTests : IDisposable
         _host.RunFrame();
         Assert.Equal(1f, wave.Seen[^1]);
         Approx.SameRotation(Euler.ToQuaternion(0, 0, 90), animator.Transform.FindChild("Arm")!.LocalRotation);
-    }
-
-    [Fact]
-    public void ProceduralAnimation_BeyondItsHalfRateDistance_PosesEveryOtherFrameOverBothFrames_AndFarFiguresTakeTurns()
-    {
-        Wave Figure(float z)
-        {
-            var animator = new SceneObject("body").Add<Animator>(a => a.AddBool("hello"));
-            animator.Transform.Position = new Vector3(0, 0, z);
-            return animator.SceneObject.Add<Wave>(w =>
-            {
-                w.ViewRadius = 2f;
-                w.HalfRateDistance = 20f;
-            });
-        }
-        new SceneObject("camera").Add<Camera>();
-        var first = Figure(30);
-        var second = Figure(30);
-        var near = Figure(10);
-        _host.RunFrame();
-        first.Steps.Clear();
-        second.Steps.Clear();
-        near.Steps.Clear();
-
-        const int frames = 10;
-        var seen = new List<(int, int)>();
-        for (var i = 0; i < frames; i++)
-        {
-            _host.RunFrame(1.0 / 60);
-            seen.Add((first.Steps.Count, second.Steps.Count));
-        }
-
-        Assert.Equal(frames, near.Steps.Count);
-        Assert.Equal(frames / 2, first.Steps.Count);
-        Assert.Equal(frames / 2, second.Steps.Count);
-        // Never both in one frame, and each step covers the frame it skipped.
-        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.Equal(1, p.Second.Item1 - p.First.Item1 + p.Second.Item2 - p.First.Item2));
-        Assert.All(first.Steps.Skip(1).Concat(second.Steps.Skip(1)), s => Assert.Equal(2f / 60, s, 4));
-
-        // Near again: every frame.
-        first.Transform.Position = new Vector3(0, 0, 5);
-        first.Steps.Clear();
-        _host.RunFrame(1.0 / 60);
-        _host.RunFrame(1.0 / 60);
-        Assert.Equal(2, first.Steps.Count);
     }
 }

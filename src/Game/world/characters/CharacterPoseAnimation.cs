@@ -15,12 +15,8 @@ public sealed class CharacterPoseAnimation : ProceduralAnimation
     private readonly Transform?[] _bones = new Transform?[BoneNames.Length];
     private readonly (Vector3 Position, Quaternion Rotation)[] _rests = new (Vector3, Quaternion)[BoneNames.Length];
 
-    /// <summary>A figure with its wings spread fits in this radius round its root; from 20 m it stands some 60 pixels tall in a 720-pixel window.</summary>
-    public CharacterPoseAnimation()
-    {
-        ViewRadius = 3f;
-        HalfRateDistance = 20f;
-    }
+    /// <summary>A figure with its wings spread fits in this radius round its root.</summary>
+    public CharacterPoseAnimation() => ViewRadius = 3f;
 
     protected override void Animate(Animator animator, float deltaTime)
     {
