@@ -25,7 +25,7 @@ using Plexon.Server;
 /// drew are then replayed by the bare loop in the same process, so the ratio compares the very same pictures.
 /// With "--window S --interleave lit|default": the game and the bare loop take turns of half a second in the game's own
 /// window for the S seconds (see <see cref="WorldInterleave"/>); multisampling then stays as the window was made.
-/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 20] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--interleave lit|default] [--still DIR]</c>
+/// <c>dotnet Bench.dll world [--remotes 20] [--seconds 24] [--profile] [--window S] [--msaa off] [--bare lit|default] [--replay lit|default] [--interleave lit|default] [--still DIR]</c>
 /// </summary>
 public static class WorldBench
 {
@@ -35,7 +35,8 @@ public static class WorldBench
     {
         var steps = Steps(args);
         var remotes = steps[^1];
-        var seconds = Option(args, "--seconds", 20);
+        // One whole circle of the flyer a step: each step sees the same views, with as many of the bots in them.
+        var seconds = Option(args, "--seconds", WorldBenchFlyer.CircleSeconds);
         var window = Option(args, "--window", 0);
         // Every bot comes from loopback: the per-address limits are opened to the bots asked for.
         var settings = new ServerSettings

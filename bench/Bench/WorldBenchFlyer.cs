@@ -11,6 +11,9 @@ public sealed class WorldBenchFlyer : Component
     private const float Ceiling = 24f;
     private const float TurnDegreesPerSecond = 15f;
 
+    /// <summary>How long one whole circle of the flight takes.</summary>
+    public const int CircleSeconds = (int)(360 / TurnDegreesPerSecond);
+
     protected internal override void OnFrame()
     {
         var wings = WingsManager.Instance;
