@@ -188,7 +188,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Text3D:
-                Blending(true);
                 _text3D.Draw(frame.Texts3D[e.Index], right, up);
                 if (i + 1 == end || _order[i + 1].Kind != DrawItemKind.Text3D) _text3D.Flush();
                 break;
