@@ -6,11 +6,15 @@ using Game.Gui.ScreenPersantage_v1f1;
 
 /// <summary>
 /// What both chats keep and draw alike: the messages (newest first, capped), their display lines (blocks
-/// headed by "***", newest on top) and the messages still to be broken into lines at the next GUI pass.
+/// headed by "***", newest on top, as wide as the history's panel) and the messages still to be broken into lines at
+/// the next GUI pass.
 /// </summary>
 internal sealed class ChatHistory
 {
     public const string SeparatorLine = "***";
+
+    /// <summary>What the drag-scrolled view takes of its panel's width: its inset on both sides and its scrollbar.</summary>
+    public const float ViewInset = 27f;
 
     public readonly List<string> chatList = new();
     public readonly List<string> chatListBigWindow = new();
@@ -18,6 +22,25 @@ internal sealed class ChatHistory
     private readonly List<string> _pending = new();
     private readonly List<string> _block = new();
     private readonly List<string> _lines = new();
+    private readonly List<string> _broken = new();
+    private float _lineWidth = -1f;
+
+    /// <summary>The width the lines are broken to: the panel's inside, the whole window's until a panel is drawn.</summary>
+    public float LineWidth => _lineWidth > 0f ? _lineWidth : Display.Width - ViewInset;
+
+    /// <summary>Breaks every message again when the panel's width changed (a resized window).</summary>
+    public void FitTo(float panelWidth)
+    {
+        var width = panelWidth - ViewInset;
+        if (width == LineWidth)
+        {
+            _lineWidth = width;
+            return;
+        }
+        _lineWidth = width;
+        chatListBigWindow.Clear();
+        foreach (var message in _broken) InsertBlock(message);
+    }
 
     public void AddReplick(string replic)
     {
@@ -39,7 +62,13 @@ internal sealed class ChatHistory
     /// </summary>
     public void CalculateChatLists(string fch)
     {
-        var limit = ScreenPersentage.PersentToPX(100) - ScreenPersentage.PersentToPX(15);
+        _broken.Add(fch);
+        InsertBlock(fch);
+    }
+
+    private void InsertBlock(string fch)
+    {
+        var limit = LineWidth;
         var label = Gui.Skin.Label;
         // Wrapped whatever the skin's label says: the history's lines are one line high each.
         var wrap = label.WordWrap;
@@ -55,7 +84,8 @@ internal sealed class ChatHistory
     /// <summary>One label per display line, each a default font size high, in the class-wide drag-scrolled view.</summary>
     public void DrawHistory(Rect history)
     {
-        var w = Display.Width;
+        FitTo(history.Width);
+        var w = LineWidth;
         ZeltoGUIStatic.BeginScrolView(history);
         var lineHeight = ScreenPersentage.DefaultFontSizePX;
         var y = 0;
@@ -67,6 +97,18 @@ internal sealed class ChatHistory
         }
         ZeltoGUIStatic.scrollArea = new Vector2(0, lineHeight * chatListBigWindow.Count + 5);
         Gui.EndScrollView();
+    }
+
+    /// <summary>
+    /// The skin's button with its caption centred, as the world's "F" and "FF" have it (the skin's own captions sit top
+    /// left for the older screens); made once into <paramref name="style"/>, its size following the skin's.
+    /// </summary>
+    public static GuiStyle CentredButton(ref GuiStyle? style)
+    {
+        style ??= Gui.Skin.Button.Clone();
+        style.Alignment = TextAnchor.MiddleCenter;
+        style.FontSize = Gui.Skin.Button.FontSize;
+        return style;
     }
 
     /// <summary>The closed strip's style: no border, padding or margin, white text on the skin's box picture.</summary>

@@ -9,13 +9,18 @@ using Game.World;
 /// <summary>
 /// The free-text chat: typed lines show at once in the local history, go whole to the other players of
 /// the room and to the statistics service. Closed it shows the last message in a strip at the bottom.
-/// One per scene, made on first use; the history starts empty in each scene.
+/// Open, the history spans the window above the draft, which grows upwards with its lines up to
+/// <see cref="MostDraftLines"/> and then shows its last ones. One per scene, made on first use; the history starts
+/// empty in each scene.
 /// </summary>
 public sealed class MyChat : Component
 {
     public const string ObjectName = "Singletone MyChat";
     public const string InputControlName = "ChatInputField";
     public const string RemotePlayerTag = "remotePlayer";
+
+    /// <summary>The draft box grows to this many lines at most, and to half the space under the history's top.</summary>
+    public const int MostDraftLines = 5;
 
     private static MyChat? instance;
 
@@ -42,6 +47,13 @@ public sealed class MyChat : Component
     private string fittedFor = "";
     private Rect fittedRect;
     private string fitted = "";
+    private GuiStyle? buttonStyle;
+    private GuiStyle? draftStyle;
+    private readonly List<TextLine> draftLines = new();
+
+    /// <summary>The open chat's parts as last drawn, for tests.</summary>
+    public Rect DraftRect { get; private set; }
+    public Rect HistoryRect { get; private set; }
 
     public static MyChat Instance
     {
@@ -134,23 +146,42 @@ public sealed class MyChat : Component
         {
             var strip = rectChatSmall.Y > 0 ? rectChatSmall : rectChatSmall with { Y = h - rectChatSmall.Height };
             Gui.Box(strip, Fitted(strip), styleChatSmallWindow);
-            if (Gui.Button(OpenButtonRect, LocalizationServ.common.CHAT)) OpenChat();
+            if (Gui.Button(OpenButtonRect, LocalizationServ.common.CHAT, ButtonStyle())) OpenChat();
             return;
         }
 
         if (TakeKeys()) return;
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
-        var historyRect = new Rect(0, _bigChatWindowTopOffset, w, h - downArea_1_heightPX_AD - _bigChatWindowTopOffset);
-        var tap = new Rect(historyRect.X, historyRect.Y, historyRect.Width - ScreenPersentage.PersentToPX(20), historyRect.Height - downArea_1_heightPX_AD);
-        var pressed = Gui.Button(send, LocalizationServ.common.SEND);
+        var draft = DraftRect = Draft(w - send.Width, h);
+        var historyRect = HistoryRect = new Rect(0, _bigChatWindowTopOffset, w, draft.Y - _bigChatWindowTopOffset);
+        var tap = new Rect(historyRect.X, historyRect.Y, historyRect.Width - ScreenPersentage.PersentToPX(20), MathF.Max(0f, historyRect.Height - downArea_1_heightPX_AD));
+        var pressed = Gui.Button(send, LocalizationServ.common.SEND, ButtonStyle());
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
         if (pressed) Send();
 
         Gui.SetNextControlName(InputControlName);
-        formStr = Gui.TextArea(new Rect(0, h - downArea_1_heightPX_AD, w - send.Width, downArea_1_heightPX_AD), formStr);
+        formStr = Gui.TextArea(draft, formStr, -1, draftStyle!);
         Gui.FocusControl(InputControlName);
 
         history.DrawHistory(historyRect);
+    }
+
+    private GuiStyle ButtonStyle() => ChatHistory.CentredButton(ref buttonStyle);
+
+    // The draft box stands on the bottom edge, a button high until its wrapped lines need more, then as high as they
+    // need up to its limit; beyond that the text area shows the last lines, where the typing goes on.
+    private Rect Draft(float width, float h)
+    {
+        draftStyle ??= Gui.Skin.TextArea.Clone();
+        draftStyle.WordWrap = true;
+        draftStyle.FontSize = Gui.Skin.TextArea.FontSize;
+        var size = draftStyle.EffectiveFontSize;
+        TextLayout.Break(formStr, size, true, width - draftStyle.Padding.Horizontal, draftLines);
+        var most = Math.Max(1, MostDraftLines);
+        var room = (h - _bigChatWindowTopOffset) / 2f;
+        while (most > 1 && FontMetrics.BlockHeight(size, most) + draftStyle.Padding.Vertical > room) most--;
+        var height = MathF.Max(downArea_1_heightPX_AD, FontMetrics.BlockHeight(size, Math.Min(draftLines.Count, most)) + draftStyle.Padding.Vertical);
+        return new Rect(0, h - height, width, height);
     }
 
     /// <summary>Where "CH" is drawn: the right edge, 40 units above the bottom.</summary>

@@ -22,6 +22,7 @@ public sealed class MyChatReplacement : Component
     public event Empty? Event_ChatHistoryClosed;
 
     private readonly ChatHistory history = new();
+    private GuiStyle? centredButton;
     public string smallChatString = "";
     private bool inputActiv;
     public bool selectFrazeIsActive;
@@ -129,7 +130,7 @@ public sealed class MyChatReplacement : Component
         if (!inputActiv)
         {
             Gui.Box(new Rect(0, 0, w, MyChat_Settings.SmallChatLineHeightGet()), Fitted(w), styleChatSmallWindow);
-            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), LocalizationServ.common.CHAT))
+            if (Gui.Button(new Rect(w - openChatButtonSize, h - openChatButtonPosition, openChatButtonSize, openChatButtonSize), LocalizationServ.common.CHAT, ChatHistory.CentredButton(ref centredButton)))
             {
                 OpenChat();
             }
@@ -145,7 +146,7 @@ public sealed class MyChatReplacement : Component
         var send = new Rect(w - sendButtonWidthPX_AD, h - downArea_1_heightPX_AD, sendButtonWidthPX_AD, downArea_1_heightPX_AD);
         var historyRect = new Rect(0, 0, w, h - downArea_1_heightPX_AD);
         var tap = new Rect(0, 0, w - ScreenPersentage.PersentToPX(20), h - 2 * downArea_1_heightPX_AD);
-        var pressed = Gui.Button(send, LocalizationServ.common.SEND);
+        var pressed = Gui.Button(send, LocalizationServ.common.SEND, ChatHistory.CentredButton(ref centredButton));
         if (!pressed) pressed = Gui.Button(tap, "", invisibleStyle);
         if (pressed) Send();
         if (!inputActiv) return;

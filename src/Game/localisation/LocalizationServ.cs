@@ -60,6 +60,15 @@ public static class LocalizationServ
         public static string PLAY => Pick("Play", "Играть");
     }
 
+    /// <summary>The winged world's Escape menu.</summary>
+    public static class menu
+    {
+        public static string TITLE => Pick("Menu", "Меню");
+        public static string CONTINUE => Pick("Continue", "Продолжить");
+        public static string BACK_TO_GENDER_SELECTION => Pick("Back to character selection", "Назад к выбору персонажа");
+        public static string QUIT => Pick("Quit", "Выйти");
+    }
+
     public static class initServer
     {
         public static string PAUSE => Pick("Pause. Click to continue.", "Пауза. Нажмите чтобы продолжить.");

@@ -12,7 +12,8 @@ using EnCurentGUI = CP_PA_W_ExampleGUI.EnCurentGUI;
 /// up/down arrows walk, A/D or left/right turn, the mouse looks around while the right button is held (or all the
 /// time once M has captured the pointer), Space opens and beats the wings as "F" does, Shift+W (or a held E) flies
 /// forward as "FF" does, 1 waves, 2 hides the wings, Enter or T opens the chat, F1 shows the keys. Nothing acts while
-/// the name entry, the chat or the menu has the keyboard.
+/// the name entry, the chat or the menu has the keyboard. A captured mouse is said so in the top left corner, and M or
+/// Escape lets it go.
 /// </summary>
 public sealed class CP_PA_W_DesktopControls : Component
 {
@@ -24,6 +25,7 @@ public sealed class CP_PA_W_DesktopControls : Component
     private readonly TextPanel _help = new();
     private readonly TextPanel _hint = new() { Background = new Color(0.06f, 0.08f, 0.12f, 0.6f) };
     private readonly string[] _hintLines = new string[1];
+    private readonly TextPanel _captured = new() { Background = new Color(0.45f, 0.3f, 0.05f, 0.85f) };
     private bool _wingsHeld;
     private bool _flyFrontHeld;
     private bool _helloHeld;
@@ -57,6 +59,10 @@ public sealed class CP_PA_W_DesktopControls : Component
     public TextPanel HelpPanel => _help;
     public TextPanel HintPanel => _hint;
     public bool HintShown { get; private set; }
+    public TextPanel CapturedPanel => _captured;
+
+    /// <summary>The mouse is captured and the world's screen is up: the capture hint shows.</summary>
+    public bool CapturedShown { get; private set; }
 
     /// <summary>The live controls of the current world scene, if any.</summary>
     public static CP_PA_W_DesktopControls? Instance => instance is { IsRemoved: false } i ? i : null;
@@ -73,7 +79,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         "W / S or Up / Down: walk forward / back",
         "A / D or Left / Right: turn",
         "Right mouse button held: look around",
-        "M: capture the mouse to look (again: release)",
+        "M: capture the mouse to look (M or Escape: release)",
         "Space held: open and beat the wings (F)",
         "Shift+W or E held: fly forward (FF)",
         "1 held: wave",
@@ -88,7 +94,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         "W / S или вверх / вниз: идти вперёд / назад",
         "A / D или влево / вправо: поворот",
         "Правая кнопка мыши зажата: осмотреться",
-        "M: захватить мышь для обзора (ещё раз: отпустить)",
+        "M: захватить мышь (M или Escape: отпустить)",
         "Пробел зажат: раскрыть крылья и махать (F)",
         "Shift+W или E зажаты: лететь вперёд (FF)",
         "1 зажата: помахать рукой",
@@ -101,6 +107,12 @@ public sealed class CP_PA_W_DesktopControls : Component
     public static IReadOnlyList<string> HelpLines => LocalizationServ.IsRussianSpeaker ? HelpRussian : HelpEnglish;
 
     public static string HintText => TextPanel.Pick("F1: keys", "F1: клавиши");
+
+    private static readonly string[] CapturedEnglish = { "Mouse captured", "M or Esc: release" };
+    private static readonly string[] CapturedRussian = { "Мышь захвачена", "M или Esc: отпустить" };
+
+    /// <summary>The capture hint's lines, in the player's language.</summary>
+    public static IReadOnlyList<string> CapturedLines => LocalizationServ.IsRussianSpeaker ? CapturedRussian : CapturedEnglish;
 
     protected override void OnStarted()
     {
@@ -127,6 +139,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         var inGame = screen is { enCurentGUI: EnCurentGUI.GAME_GUI };
         if (inGame && _gameSince < 0f) _gameSince = GameClock.Now;
         HintShown = inGame && !HelpShown && GameClock.Now - _gameSince < HintSeconds;
+        CapturedShown = false;
 
         var taken = KeyboardTaken();
         var justFreed = _takenLastFrame;
@@ -152,6 +165,7 @@ public sealed class CP_PA_W_DesktopControls : Component
         // reopen it.
         if (!justFreed && (Controls.KeyPressed(Key.Enter) || Controls.KeyPressed(Key.T))) _openChat = true;
         if (Controls.KeyPressed(Key.M)) Controls.CursorCaptured = !Controls.CursorCaptured;
+        CapturedShown = Controls.CursorCaptured;
 
         var shift = Controls.KeyHeld(Key.LeftShift) || Controls.KeyHeld(Key.RightShift);
         var forward = Controls.KeyHeld(Key.W) || Controls.KeyHeld(Key.Up);
@@ -217,20 +231,37 @@ public sealed class CP_PA_W_DesktopControls : Component
         var w = Display.Width;
         var h = Display.Height;
         var margin = TextPanel.FontFor(2);
+        if (CapturedShown)
+        {
+            // Top left: the top centre is for notices, the top right for the F1 hint.
+            var lines = CapturedLines;
+            _captured.Layout(lines, TextPanel.FontFor(3.5f), w / 2f - 2 * margin, TopBand - margin, new Vector2(margin, margin), Vector2.Zero);
+            _captured.Draw(lines);
+        }
         if (!HintShown) return;
         _hintLines[0] = HintText;
         _hint.Layout(_hintLines, TextPanel.FontFor(3.5f), w / 3f, h / 8f, new Vector2(w - margin, margin), new Vector2(1f, 0f));
         _hint.Draw(_hintLines);
     }
 
-    /// <summary>The help box, centred and fitted to the screen; drawn by <see cref="CP_PA_W_DesktopHelp"/>.</summary>
+    // The hints' and notices' strip along the top edge, which the help leaves free.
+    private static float TopBand => TextPanel.FontFor(11);
+
+    /// <summary>
+    /// The help box, drawn by <see cref="CP_PA_W_DesktopHelp"/>: centred between the hints' strip at the top and the
+    /// highest of "CH", the wings box and the chat strip's row, so that it covers none of them.
+    /// </summary>
     public void DrawHelp()
     {
         var w = Display.Width;
-        var h = Display.Height;
         var margin = TextPanel.FontFor(2);
+        var layout = InWorldLayout.Current;
+        var bottom = MathF.Min(layout.ChatButton.Y, layout.StripBetweenButtons ? layout.Fly.Y : layout.Strip.Y);
+        if (CP_PA_W_ExampleGUI.Instance is { WingsBoxRect: { Height: > 0 } wings }) bottom = MathF.Min(bottom, wings.Y);
+        bottom -= layout.Gap;
+        var top = TopBand;
         var lines = HelpLines;
-        _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, h - 2 * margin, new Vector2(w / 2f, h / 2f), new Vector2(0.5f, 0.5f));
+        _help.Layout(lines, TextPanel.FontFor(5), w - 2 * margin, bottom - top, new Vector2(w / 2f, (top + bottom) / 2f), new Vector2(0.5f, 0.5f));
         _help.Draw(lines);
     }
 

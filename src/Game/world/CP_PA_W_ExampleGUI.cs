@@ -12,7 +12,8 @@ using EnButtonState = Game.Gui.ZeltoGUIStatic.EnButtonState;
 /// <summary>
 /// The winged world's screen: the name entry first, then four square buttons along the bottom edge ("F" opens the
 /// wings while held, "FF" flies forward, "1" waves, "2" hides the wings) with the chat strip between them, and the
-/// Escape menu whose "&lt;&lt;" leaves the room for the gender selection.
+/// Escape menu, whose Back leaves the room for the gender selection and whose Quit ends the game. The top centre of
+/// the screen is left to notices.
 /// </summary>
 public sealed class CP_PA_W_ExampleGUI : Component
 {
@@ -41,6 +42,9 @@ public sealed class CP_PA_W_ExampleGUI : Component
     public int horOffset;
     public int buttonsHeight;
 
+    /// <summary>Where the wings box was drawn last; empty until it is drawn.</summary>
+    public Rect WingsBoxRect { get; private set; }
+
     private GuiStyle? wingsBoxStyle;
     private string wingsBoxText = "";
     private Vector2 wingsBoxSize;
@@ -58,6 +62,12 @@ public sealed class CP_PA_W_ExampleGUI : Component
             SceneLoader.LoadScene(BackSceneName);
         };
         mainMenu.Event_MainManuClosed += () => enCurentGUI = lastGUIState;
+        mainMenu.Event_QuitPressd += () =>
+        {
+            // As closing the window: the host saves the settings and leaves the room on its way out.
+            Log.Info("World: Quit chosen in the menu.");
+            AppInfo.Quit();
+        };
         var phrases = MyChatReplacement.Instance;
         phrases.Event_ChatHistoryOpened += () => SetControl(false);
         phrases.Event_ChatHistoryClosed += () => SetControl(true);
@@ -70,7 +80,15 @@ public sealed class CP_PA_W_ExampleGUI : Component
     protected override void OnFrame()
     {
         var escapeClosesChat = ChatIsOpen && Controls.KeyPressed(Key.Escape);
+        var escapeReleasesMouse = !escapeClosesChat && Controls.CursorCaptured && Controls.KeyPressed(Key.Escape);
         var escape = mainMenu.SafeEscPressd();
+        if (escapeReleasesMouse)
+        {
+            // A captured mouse is let go first, as its hint says; the next Escape opens the menu.
+            Controls.CursorCaptured = false;
+            mainMenu.safeEscPressd = false;
+            return;
+        }
         if (escapeClosesChat)
         {
             // The open chat closes on this press itself (in its GUI pass); the press opens no menu as well.
@@ -91,7 +109,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
         switch (enCurentGUI)
         {
             case EnCurentGUI.MAIN_MENU:
-                mainMenu.OnGUI_My();
+                mainMenu.OnGUI_World();
                 break;
             case EnCurentGUI.GAME_GUI:
                 if (!ChatTakesInput()) DrawButtons();
@@ -140,7 +158,8 @@ public sealed class CP_PA_W_ExampleGUI : Component
             wingsBoxText = text;
             wingsBoxSize = wingsBoxStyle.CalcSize(text);
         }
-        Gui.Box(InWorldLayout.Current.WingsBox(wingsBoxSize), text, wingsBoxStyle);
+        WingsBoxRect = InWorldLayout.Current.WingsBox(wingsBoxSize);
+        Gui.Box(WingsBoxRect, text, wingsBoxStyle);
     }
 
     // The open phrase chat covers the whole screen, its "SEND" where "1" and "2" are, so it hides them as the free-text one does.

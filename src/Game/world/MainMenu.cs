@@ -4,10 +4,12 @@ using Engine.Gui;
 using Game.Chat;
 using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
+using Game.Localisation;
 
 /// <summary>
-/// The Escape menu of the winged world (and the older 3D scenes): a "&lt;&lt;" button bottom left, closed again by
-/// Escape. Both Escape tests act 0.1 s after the press, so a press that opens the menu cannot also close it.
+/// The Escape menu: in the older 3D scenes a "&lt;&lt;" button bottom left, in the winged world a titled panel with
+/// Continue, Back to the gender selection and Quit; closed again by Escape. Both Escape tests act 0.1 s after the
+/// press, so a press that opens the menu cannot also close it.
 /// </summary>
 public sealed class MainMenu
 {
@@ -19,8 +21,11 @@ public sealed class MainMenu
     /// <summary>"&lt;&lt;" was clicked.</summary>
     public Empty? Event_LoadBackSceneButtonPressd;
 
-    /// <summary>Escape closed the menu.</summary>
+    /// <summary>Escape or Continue closed the menu.</summary>
     public Empty? Event_MainManuClosed;
+
+    /// <summary>Quit was clicked in the world's menu.</summary>
+    public Empty? Event_QuitPressd;
 
     public readonly ZeltoGUINoStatic zeltoGUI_mainMenu = new();
 
@@ -28,6 +33,13 @@ public sealed class MainMenu
     public float safeEscPressdTime;
     public bool escPressd;
     public float escPressdTime;
+
+    private GuiStyle? _worldButton;
+    private GuiStyle? _worldTitle;
+    private readonly string[] _worldCaptions = new string[3];
+
+    /// <summary>The world menu as last drawn, for tests and tours.</summary>
+    public MenuLayout WorldLayout { get; private set; }
 
     /// <summary>Draws the menu; called in every GUI pass while it is shown.</summary>
     public void OnGUI_My()
@@ -44,17 +56,68 @@ public sealed class MainMenu
         Gui.EndScrollView();
 
         if (Gui.Button(new Rect(0, h - buttonsHeight, buttonsHeight, buttonsHeight), "<<")) Event_LoadBackSceneButtonPressd?.Invoke();
+        CloseOnEscape();
+    }
 
+    /// <summary>Draws the winged world's menu; called in every GUI pass while it is shown.</summary>
+    public void OnGUI_World()
+    {
+        MySkin.Instance.Apply();
+        ScreenPersentage.AdaptFontSize();
+        var captions = _worldCaptions;
+        captions[0] = LocalizationServ.menu.CONTINUE;
+        captions[1] = LocalizationServ.menu.BACK_TO_GENDER_SELECTION;
+        captions[2] = LocalizationServ.menu.QUIT;
+        var layout = WorldLayout = MenuLayout.Current(captions.Length);
+        var skin = Gui.Skin;
+        // Centred captions: the skin's own are set for the older screens' top-left texts.
+        _worldButton ??= skin.Button.Clone();
+        _worldButton.Alignment = TextAnchor.MiddleCenter;
+        _worldButton.WordWrap = false;
+        _worldButton.FontSize = FittedFont(captions, skin.Button.FontSize, layout.ButtonWidth - skin.Button.Padding.Horizontal, layout.ButtonHeight - skin.Button.Padding.Vertical);
+        _worldTitle ??= skin.Label.Clone();
+        _worldTitle.Alignment = TextAnchor.MiddleCenter;
+        _worldTitle.WordWrap = false;
+        _worldTitle.FontSize = Math.Min(skin.Label.FontSize, (int)layout.Title.Height);
+
+        Gui.DrawRect(new Rect(0, 0, Display.Width, Display.Height), new Color(0f, 0f, 0f, 0.35f));
+        Gui.Box(layout.Panel, "");
+        Gui.Label(layout.Title, LocalizationServ.menu.TITLE, _worldTitle);
+        if (Gui.Button(layout.Button(0), captions[0], _worldButton)) Close();
+        else if (Gui.Button(layout.Button(1), captions[1], _worldButton)) Event_LoadBackSceneButtonPressd?.Invoke();
+        else if (Gui.Button(layout.Button(2), captions[2], _worldButton)) Event_QuitPressd?.Invoke();
+        CloseOnEscape();
+    }
+
+    // The largest size, up to the wanted one, at which every caption stands on one line of its button.
+    private static int FittedFont(string[] captions, int wanted, float width, float height)
+    {
+        var size = Math.Max(1, Math.Min(wanted, (int)height));
+        while (size > 9)
+        {
+            var fits = true;
+            foreach (var c in captions) fits &= Engine.Rendering.FontMetrics.Default.Width(c, size) <= width;
+            if (fits) break;
+            size--;
+        }
+        return size;
+    }
+
+    private void Close()
+    {
+        escPressd = false;
+        Event_MainManuClosed?.Invoke();
+    }
+
+    // Escape closes the menu a tenth of a second after its press.
+    private void CloseOnEscape()
+    {
         if (Controls.KeyPressed(Key.Escape))
         {
             escPressd = true;
             escPressdTime = GameClock.Now;
         }
-        if (escPressd && GameClock.Now - escPressdTime > EscDelay)
-        {
-            escPressd = false;
-            Event_MainManuClosed?.Invoke();
-        }
+        if (escPressd && GameClock.Now - escPressdTime > EscDelay) Close();
     }
 
     /// <summary>True once, more than 0.1 s after the last Escape press; call it every frame.</summary>

@@ -8,6 +8,7 @@ using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
 using Game.Services;
+using Game.Tests.Gui;
 using Game.Tests.Support;
 
 public sealed class FreeTextChatTests : IDisposable
@@ -194,6 +195,71 @@ public sealed class FreeTextChatTests : IDisposable
         game.Host.TapKey(Key.Enter);
         game.Host.RunFrame();
         Assert.False(C.InputActiv);
+    }
+
+    [Fact]
+    public void Draft_GrowsUpwardsLineByLine_ToItsLimit_ThenShowsItsLastLines_AndTheHistoryEndsAboveIt()
+    {
+        using var game = Chat();
+        Open(game);
+        game.Host.RunFrame();
+        var oneLine = C.DraftRect;
+        Assert.Equal(new Rect(0, H - P(15), W - P(30), P(15)), oneLine);
+        var heights = new List<float>();
+        var line = "a line";
+        for (var i = 0; i < 8; i++)
+        {
+            if (i > 0)
+            {
+                game.Host.KeyDown(Key.LeftShift);
+                game.Host.TapKey(Key.Enter);
+                game.Host.RunFrame();
+                game.Host.KeyUp(Key.LeftShift);
+            }
+            // The fourth line is long enough to wrap: a wrapped line counts as a line.
+            Type(game, i == 3 ? string.Join(" ", Enumerable.Repeat("words", 60)) : line + i);
+            game.Host.RunFrame();
+            heights.Add(C.DraftRect.Height);
+            Assert.Equal(H, C.DraftRect.YMax);
+            Assert.Equal(C.DraftRect.Y, C.HistoryRect.YMax);
+        }
+        // Two lines fit the button-high box; from the third on it grows, up to five lines and no further.
+        Assert.Equal(P(15), heights[0]);
+        Assert.Equal(P(15), heights[1]);
+        Assert.True(heights[2] > heights[1] && heights[3] > heights[2], string.Join(", ", heights));
+        Assert.Equal(heights[3], heights[7]);
+        var draft = game.Host.Drawn.Overlay.Single(o => o.Kind == OverlayKind.Text && o.Source == "textarea");
+        var size = draft.FontSize;
+        Assert.InRange(draft.Clip!.Value.Height - FontMetrics.BlockHeight(size, MyChat.MostDraftLines), -0.5f, 0.5f);
+        // Beyond the limit the last lines show, where the typing goes on.
+        var block = ScreenLayout.Block(draft);
+        Assert.InRange(block.YMax - draft.Clip!.Value.YMax, -FontMetrics.LineGap - 0.5f, 0.5f);
+        Assert.EndsWith("a line7", draft.Text, StringComparison.Ordinal);
+
+        // Sent, the draft is empty and the box a button high again.
+        game.Host.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal(oneLine, C.DraftRect);
+    }
+
+    [Fact]
+    public void ChAndSend_HaveTheirCaptionsCentred_AsTheWorldsButtonsDo()
+    {
+        using var game = Chat();
+        AssertCentred(game, "CH");
+        Open(game);
+        game.Host.RunFrame();
+        AssertCentred(game, "SEND");
+    }
+
+    private static void AssertCentred(GameFixture game, string caption)
+    {
+        var overlay = game.Host.Drawn.Overlay;
+        var i = overlay.FindIndex(o => o.Text == caption);
+        var button = overlay[i - 1].Rect;
+        var text = ScreenLayout.Block(overlay[i]);
+        Assert.InRange(text.Center.X - button.Center.X, -1f, 1f);
+        Assert.InRange(text.Center.Y - button.Center.Y, -1f, 1f);
     }
 
     [Fact]

@@ -75,8 +75,8 @@ public class PhraseChatTests
         game.Host.RunFrame();
         Assert.Contains("SEND", game.Host.Drawn.Texts());
         Assert.Contains("-- Select --", game.Host.Drawn.Texts());
-        // The welcome text is wider than the limit at this size: it is broken at a space.
-        Assert.Equal(["***", "Hi. This is chat. You can send", "ready-made phrases."], C.chatListBigWindow);
+        // Broken to the history panel's width, the whole window's: the welcome is one line.
+        Assert.Equal(["***", "Hi. This is chat. You can send ready-made phrases."], C.chatListBigWindow);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class PhraseChatTests
     public void LineBreaking_BreaksAtSpaces_AndCutsOnlyAWordLongerThanTheLine(SystemLanguage language, string message)
     {
         using var game = Chat(language: language);
-        var limit = P(100) - P(15);
+        var limit = W - ChatHistory.ViewInset;
         var style = MySkin.Instance.SkinMy!.Label;
         C.chatListBigWindow.Clear();
         C.CalculateChatLists(message);

@@ -9,6 +9,7 @@ using Game.Chat;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Platform;
 using Game.Scenes;
+using Game.Tests.Gui;
 using Game.Tests.Support;
 using Game.World;
 using static Game.Tests.World.ControllerTestPlayer;
@@ -303,10 +304,68 @@ public sealed class DesktopControlsTests : IDisposable
         var box = Keys.HelpPanel.LastBox;
         Assert.True(Inside(screen, box), $"help box {box} in {width}x{height}");
         Assert.True(Keys.HelpPanel.LastFontSize >= 12, $"font {Keys.HelpPanel.LastFontSize}");
+        // It covers none of the screen's parts: the wings box, "CH", the buttons and the chat strip stay in view.
+        ScreenLayout.AssertLaidOut(host.Drawn.Overlay, width, height, "help");
+        Assert.Contains(host.Drawn.Overlay, o => o.Source == "box" && o.Text?.Contains(": 100", StringComparison.Ordinal) == true);
+        foreach (var part in host.Drawn.Overlay.Where(o => o.Kind == OverlayKind.Texture))
+        {
+            Assert.True(box.Intersect(part.Rect).Width == 0, $"help box {box} covers the {part.Source} at {part.Rect} in {width}x{height}");
+        }
 
         host.TapKey(Key.F1);
         host.RunFrames(2);
         Assert.DoesNotContain(host.Drawn.Overlay, o => o.Text == lines[1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void CapturedMouse_IsShownInTheTopLeftCorner_AndMReleasesIt(int width, int height, SystemLanguage language)
+    {
+        using var rig = new Rig(width, height, language);
+        var host = rig.Game.Host;
+        rig.EnterName();
+        host.TapKey(Key.M);
+        host.RunFrames(2);
+        Assert.True(Controls.CursorCaptured);
+        var lines = CP_PA_W_DesktopControls.CapturedLines;
+        Assert.Equal(language == SystemLanguage.Russian ? "Мышь захвачена" : "Mouse captured", lines[0]);
+        Assert.All(lines, l => Assert.Single(host.Drawn.Overlay, o => o.Text == l));
+        ScreenLayout.AssertLaidOut(host.Drawn.Overlay, width, height, "captured");
+        var hint = Keys.CapturedPanel.LastBox;
+        // Left of the top centre, which is the notices'.
+        Assert.True(hint.X >= 0 && hint.Y >= 0 && hint.XMax < width / 2f, $"{hint} in {width}x{height}");
+        Assert.True(Keys.CapturedPanel.LastFontSize >= 12, $"font {Keys.CapturedPanel.LastFontSize}");
+
+        host.TapKey(Key.M);
+        host.RunFrames(2);
+        Assert.False(Controls.CursorCaptured);
+        Assert.DoesNotContain(host.Drawn.Overlay, o => o.Text == lines[0]);
+    }
+
+    [Fact]
+    public void Escape_WithTheMouseCaptured_ReleasesItAndOpensNoMenu_TheNextEscapeOpensTheMenu()
+    {
+        EnterName();
+        Host.TapKey(Key.M);
+        Host.RunFrame();
+        Assert.True(Controls.CursorCaptured);
+        Host.TapKey(Key.Escape);
+        Host.RunFrames(20);
+        Assert.False(Controls.CursorCaptured);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Assert.DoesNotContain(Host.Drawn.Overlay, o => o.Text == CP_PA_W_DesktopControls.CapturedLines[0]);
+        Assert.NotNull(Host.Drawn.Overlay.FirstOrDefault(o => o.Text == "F").Text);
+
+        Host.TapKey(Key.Escape);
+        Host.RunFrames(20);
+        Assert.Equal(EnCurentGUI.MAIN_MENU, Screen.enCurentGUI);
+        // The menu's own Escape closes it again, and M captures once more in the game.
+        Host.TapKey(Key.Escape);
+        Host.RunFrames(20);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Host.TapKey(Key.M);
+        Host.RunFrame();
+        Assert.True(Controls.CursorCaptured);
     }
 
     private static bool Inside(Rect outer, Rect r) => r.X >= outer.X && r.Y >= outer.Y && r.XMax <= outer.XMax && r.YMax <= outer.YMax;

@@ -80,6 +80,13 @@ public sealed class InWorldScreenTests : IDisposable
             Host.TapKey(Key.Escape);
             Host.RunFrames(framesAfter);
         }
+
+        /// <summary>Taps the menu's button at this place from the top: Continue, Back, Quit.</summary>
+        public void TapMenu(int index)
+        {
+            var r = Screen.mainMenu.WorldLayout.Button(index);
+            Host.Tap(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        }
     }
 
     private Rig? _defaultRig;
@@ -123,7 +130,13 @@ public sealed class InWorldScreenTests : IDisposable
         Host.RunFrames(2);
         Assert.Equal(EnCurentGUI.MAIN_MENU, Screen.enCurentGUI);
         Assert.Equal(EnCurentGUI.GAME_GUI, Screen.lastGUIState);
-        Assert.Equal(new Rect(0, H - B, B, B), Main.Control("<<"));
+        var menu = Screen.mainMenu.WorldLayout;
+        foreach (var (caption, place) in new[] { ("Continue", 0), ("Back to character selection", 1), ("Quit", 2) })
+        {
+            Assert.Equal(menu.Button(place), Main.Control(caption));
+        }
+        Assert.True(menu.Title.Contains(Drawn("Menu")!.Value.Rect.Center));
+        Assert.Null(Drawn("<<"));
         Assert.Null(Drawn("F"));
         Assert.Null(Drawn(Welcome));
 
@@ -131,9 +144,17 @@ public sealed class InWorldScreenTests : IDisposable
         Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
         Assert.NotNull(Drawn("F"));
 
+        // Continue closes the menu as Escape does, at once.
+        Escape(framesAfter: 8);
+        Main.TapMenu(0);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Host.RunFrames(8);
+        Assert.Equal(EnCurentGUI.GAME_GUI, Screen.enCurentGUI);
+        Assert.NotNull(Drawn("F"));
+
         Escape(framesAfter: 8);
         Assert.Empty(Main.Rooms.Disconnects);
-        Host.Tap(B / 2f, H - B / 2f);
+        Main.TapMenu(1);
         var (loaderTarget, loadPending) = Assert.Single(Main.Rooms.Disconnects);
         Assert.Equal("", loaderTarget);
         Assert.False(loadPending);
@@ -334,6 +355,8 @@ public sealed class InWorldScreenTests : IDisposable
     public static TheoryData<int, int, SystemLanguage> Windows => new()
     {
         { 1280, 720, SystemLanguage.English },
+        { 1280, 720, SystemLanguage.Russian },
+        { 900, 600, SystemLanguage.English },
         { 900, 600, SystemLanguage.Russian },
         { 600, 900, SystemLanguage.English },
         { 600, 900, SystemLanguage.Russian },
@@ -384,13 +407,66 @@ public sealed class InWorldScreenTests : IDisposable
                 }
             }
             ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "open chat");
+            AssertHistoryFillsItsPanel(t.Host.Drawn.Overlay, width, realChat);
+            if (realChat)
+            {
+                // All four lines of the draft show: the box grew upwards for them.
+                var draft = Assert.Single(t.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.Source == "textarea");
+                Assert.Equal(4, draft.Text!.Split('\n').Length);
+                Assert.Null(draft.Clip);
+                Assert.True(ScreenLayout.Block(draft).YMax <= draft.Rect.YMax + 0.5f, $"draft {ScreenLayout.Block(draft)} in {draft.Rect}");
+            }
             if (!realChat)
             {
                 MyChatReplacement.Instance.selectFrazeIsActive = true;
                 t.Host.RunFrames(2);
                 ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "phrase picker");
             }
+            if (realChat) MyChat.Instance.CloseChat();
+            else MyChatReplacement.Instance.CloseChat();
+            t.Host.RunFrames(2);
+            t.Escape(framesAfter: 8);
+            Assert.Equal(EnCurentGUI.MAIN_MENU, Screen.enCurentGUI);
+            ScreenLayout.AssertLaidOut(t.Host.Drawn.Overlay, width, height, "menu");
+            // A fourth button (Settings, once there is such a screen) still fits, clear of the edges.
+            var four = new MenuLayout(width, height, ScreenPersentage.PersentToPX_f(1), MenuLayout.MostButtons);
+            var last = four.Button(MenuLayout.MostButtons - 1);
+            Assert.True(four.Panel.Y > 0 && four.Panel.YMax < height && last.YMax < four.Panel.YMax, $"{four.Panel} in {width}x{height}");
         }
+    }
+
+    /// <summary>
+    /// The history's lines are broken to its panel's width, not to a fixed share of the window: the longest message's
+    /// lines but its last are each nearly as wide as the panel's inside.
+    /// </summary>
+    private static void AssertHistoryFillsItsPanel(IReadOnlyList<OverlayItem> overlay, int width, bool realChat)
+    {
+        var lines = realChat ? MyChat.Instance.chatListBigWindow : MyChatReplacement.Instance.chatListBigWindow;
+        var start = lines.FindIndex(l => l.StartsWith("Bob: ", StringComparison.Ordinal));
+        Assert.True(start >= 0);
+        var inside = width - ChatHistory.ViewInset;
+        // Scrolled out of view, perhaps: measured at the size of the history's lines that show.
+        var label = overlay.First(o => o.Text == ChatHistory.SeparatorLine);
+        for (var i = start; i < lines.Count - 1 && lines[i + 1] != ChatHistory.SeparatorLine; i++)
+        {
+            var used = FontMetrics.Default.Width(lines[i], label.FontSize);
+            Assert.True(used > 0.8f * inside, $"'{lines[i]}' takes {used} of the history's {inside} px");
+        }
+    }
+
+    [Fact]
+    public void Menu_Quit_EndsTheGameAsClosingTheWindowDoes_WithoutLeavingTheSceneFirst()
+    {
+        EnterName();
+        Escape(framesAfter: 8);
+        Assert.False(Host.QuitRequested);
+        Main.TapMenu(2);
+        Assert.True(Host.QuitRequested);
+        Assert.True(Host.Log.Contains("World: Quit chosen in the menu."));
+        // The room is left by the host on its way out, as on closing the window, not by the menu.
+        Assert.Empty(Main.Rooms.Disconnects);
+        Host.RunFrames(2);
+        Assert.Equal("inWorld", Main.ActiveScene);
     }
 
     [Theory]
@@ -475,7 +551,7 @@ public sealed class InWorldScreenTests : IDisposable
             Assert.True(moved > 2.5f, $"visit {visit}: moved {moved}");
 
             rig.Escape(framesAfter: 8);
-            rig.Host.Tap(B / 2f, H - B / 2f);
+            rig.TapMenu(1);
             net.Pump(() => game.ActiveScene == "genreSeletion");
             Assert.False(GamePlatform.Rooms.InRoom);
             SceneLoader.LoadScene("winds_replacement");
