@@ -245,7 +245,7 @@ public sealed class CP_PA_W_DesktopControls : Component
     }
 
     // The hints' and notices' strip along the top edge, which the help leaves free.
-    private static float TopBand => TextPanel.FontFor(11);
+    private static float TopBand => TextPanel.FontFor(13);
 
     /// <summary>
     /// The help box, drawn by <see cref="CP_PA_W_DesktopHelp"/>: centred between the hints' strip at the top and the

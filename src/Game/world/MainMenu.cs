@@ -74,7 +74,9 @@ public sealed class MainMenu
         _worldButton ??= skin.Button.Clone();
         _worldButton.Alignment = TextAnchor.MiddleCenter;
         _worldButton.WordWrap = false;
-        _worldButton.FontSize = FittedFont(captions, skin.Button.FontSize, layout.ButtonWidth - skin.Button.Padding.Horizontal, layout.ButtonHeight - skin.Button.Padding.Vertical);
+        // A little air on both sides of the longest caption.
+        var air = 2 * layout.Gap;
+        _worldButton.FontSize = FittedFont(captions, skin.Button.FontSize, layout.ButtonWidth - skin.Button.Padding.Horizontal - air, layout.ButtonHeight - skin.Button.Padding.Vertical);
         _worldTitle ??= skin.Label.Clone();
         _worldTitle.Alignment = TextAnchor.MiddleCenter;
         _worldTitle.WordWrap = false;
