@@ -177,7 +177,7 @@ public sealed class MyChat : Component
         draftStyle.FontSize = Gui.Skin.TextArea.FontSize;
         var size = draftStyle.EffectiveFontSize;
         TextLayout.Break(formStr, size, true, width - draftStyle.Padding.Horizontal, draftLines);
-        var most = Math.Max(1, MostDraftLines);
+        var most = MostDraftLines;
         var room = (h - _bigChatWindowTopOffset) / 2f;
         while (most > 1 && FontMetrics.BlockHeight(size, most) + draftStyle.Padding.Vertical > room) most--;
         var height = MathF.Max(downArea_1_heightPX_AD, FontMetrics.BlockHeight(size, Math.Min(draftLines.Count, most)) + draftStyle.Padding.Vertical);

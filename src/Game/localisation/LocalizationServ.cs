@@ -64,7 +64,6 @@ public static class LocalizationServ
     public static class menu
     {
         public static string TITLE => Pick("Menu", "Меню");
-        public static string CONTINUE => Pick("Continue", "Продолжить");
         public static string BACK_TO_GENDER_SELECTION => Pick("Back to character selection", "Назад к выбору персонажа");
         public static string QUIT => Pick("Quit", "Выйти");
     }

@@ -38,7 +38,7 @@ public sealed class MainMenu
     private GuiStyle? _worldTitle;
     private readonly string[] _worldCaptions = new string[3];
 
-    /// <summary>The world menu as last drawn, for tests and tours.</summary>
+    /// <summary>The world menu as last drawn, for tests.</summary>
     public MenuLayout WorldLayout { get; private set; }
 
     /// <summary>Draws the menu; called in every GUI pass while it is shown.</summary>
@@ -65,7 +65,7 @@ public sealed class MainMenu
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
         var captions = _worldCaptions;
-        captions[0] = LocalizationServ.menu.CONTINUE;
+        captions[0] = LocalizationServ.common.CONTINUE;
         captions[1] = LocalizationServ.menu.BACK_TO_GENDER_SELECTION;
         captions[2] = LocalizationServ.menu.QUIT;
         var layout = WorldLayout = MenuLayout.Current(captions.Length);
@@ -98,7 +98,7 @@ public sealed class MainMenu
         while (size > 9)
         {
             var fits = true;
-            foreach (var c in captions) fits &= Engine.Rendering.FontMetrics.Default.Width(c, size) <= width;
+            foreach (var c in captions) fits &= FontMetrics.Default.Width(c, size) <= width;
             if (fits) break;
             size--;
         }
