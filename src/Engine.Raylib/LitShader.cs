@@ -8,10 +8,10 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Colour times vertex colour (times texture when there is one), lit by one directional light and an ambient term
-/// (Lambert; on both faces alike for a thin sheet) unless unlit, then faded into linear distance fog; in raylib world space. Light and fog are worked out
-/// per vertex and carried across the triangle: software GL pays for every instruction per pixel. Diffuse light changes
-/// slowly across a smooth surface, so the difference from per-pixel light is a fraction of a colour step; linear fog
-/// is linear along a triangle except where it meets its start or end.
+/// (Lambert; on both faces alike for a thin sheet) unless unlit, then faded into linear distance fog; in raylib world
+/// space. Light and fog are worked out per vertex and carried across the triangle: software GL pays for every
+/// instruction per pixel. Diffuse light changes slowly across a smooth surface, so the difference from per-pixel
+/// light is a fraction of a colour step; linear fog is linear along a triangle except where it meets its start or end.
 /// </summary>
 internal sealed class LitShader
 {

@@ -209,7 +209,7 @@ public sealed class WingsManager : Component
     /// at 60 frames a second taking the seconds open each frame; the drain is that rate integrated over the frame, so
     /// a full reserve lasts as long at any frame rate.
     /// </summary>
-    internal static float Drain(float openFor, float frame)
+    private static float Drain(float openFor, float frame)
     {
         var from = MathF.Max(0f, openFor - frame);
         var to = MathF.Max(0f, openFor);
