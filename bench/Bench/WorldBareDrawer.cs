@@ -63,12 +63,12 @@ internal sealed unsafe class WorldBareDrawer
             {
                 var s = frame.Shapes[e.Index];
                 var detail = ShapeDetail.Level(s.Kind, s.World, camera, pixelsPerUnit);
-                DrawMesh(_meshes.Get(ShapeDetail.Mesh(s.Kind, detail), _frames), s.World, s.Color, null, false, false);
+                DrawMesh(_meshes.Get(ShapeDetail.Mesh(s.Kind, detail), _frames), s.World, s.Color, null, false, false, false);
             }
             else if (e.Kind == DrawItemKind.Mesh)
             {
                 var m = frame.Meshes[e.Index];
-                DrawMesh(_meshes.Get(m.Mesh, _frames), m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided);
+                DrawMesh(_meshes.Get(m.Mesh, _frames), m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, m.Material.LitBothFaces);
             }
         }
         RL.EndMode3D();
@@ -76,12 +76,12 @@ internal sealed unsafe class WorldBareDrawer
         return _order.Count;
     }
 
-    private void DrawMesh(List<Raylib_cs.Mesh> parts, in Matrix4x4 world, Engine.Rendering.Color color, Engine.Rendering.Texture? texture, bool unlit, bool doubleSided)
+    private void DrawMesh(List<Raylib_cs.Mesh> parts, in Matrix4x4 world, Engine.Rendering.Color color, Engine.Rendering.Texture? texture, bool unlit, bool doubleSided, bool litBothFaces)
     {
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = Colors.ToRaylib(color);
         albedo.Texture = texture is null ? _white : _textures.Get(texture, _frames);
-        _shader?.SetSurface(unlit, texture is not null);
+        _shader?.SetSurface(unlit, texture is not null, litBothFaces);
         var transform = Handedness.Model(FlipZ, world);
         var noCulling = doubleSided || world.GetDeterminant() < 0;
         if (noCulling) Rlgl.DisableBackfaceCulling();

@@ -181,11 +181,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
             case DrawItemKind.Shape:
                 var shape = frame.Shapes[e.Index];
                 var detail = ShapeDetail.Level(shape.Kind, shape.World, camera, _pixelsPerUnit);
-                DrawMesh(ShapeDetail.Mesh(shape.Kind, detail), shape.World, shape.Color, null, false, false, seeThrough, frame.FrameNumber);
+                DrawMesh(ShapeDetail.Mesh(shape.Kind, detail), shape.World, shape.Color, null, false, false, false, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Mesh:
                 var m = frame.Meshes[e.Index];
-                DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, seeThrough, frame.FrameNumber);
+                DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, m.Material.LitBothFaces, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Text3D:
                 _text3D.Draw(frame.Texts3D[e.Index], right, up);
@@ -195,7 +195,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     }
 
     private void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Engine.Rendering.Color color, Texture? texture,
-        bool unlit, bool doubleSided, bool seeThrough, long frameNumber)
+        bool unlit, bool doubleSided, bool litBothFaces, bool seeThrough, long frameNumber)
     {
         var parts = _meshes.Get(mesh, frameNumber, out var solid);
         if (parts.Count == 0) return;
@@ -204,7 +204,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = Colors.ToRaylib(color);
         albedo.Texture = texture is null ? _white : _textures.Get(texture, frameNumber);
-        _shader.SetSurface(unlit, texture is not null);
+        _shader.SetSurface(unlit, texture is not null, litBothFaces);
         // Engine meshes are in engine space: a flipped base cancels Model's first flip, leaving world, then into raylib's space.
         var transform = Handedness.Model(FlipZ, world);
         // A mirroring matrix turns the triangles' winding over, so their front faces would be culled.

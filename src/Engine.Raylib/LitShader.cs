@@ -8,10 +8,10 @@ using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// Colour times vertex colour (times texture when there is one), lit by one directional light and an ambient term
-/// (Lambert) unless unlit, then faded into linear distance fog; in raylib world space. Light and fog are worked out
-/// per vertex and carried across the triangle: software GL pays for every instruction per pixel. Diffuse light changes
-/// slowly across a smooth surface, so the difference from per-pixel light is a fraction of a colour step; linear fog
-/// is linear along a triangle except where it meets its start or end.
+/// (Lambert; on both faces alike for a thin sheet) unless unlit, then faded into linear distance fog; in raylib world
+/// space. Light and fog are worked out per vertex and carried across the triangle: software GL pays for every
+/// instruction per pixel. Diffuse light changes slowly across a smooth surface, so the difference from per-pixel
+/// light is a fraction of a colour step; linear fog is linear along a triangle except where it meets its start or end.
 /// </summary>
 internal sealed class LitShader
 {
@@ -30,6 +30,7 @@ internal sealed class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float unlit;
+        uniform float bothFaces;
         out vec3 fragLight;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -37,7 +38,9 @@ internal sealed class LitShader
         void main()
         {
             vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float lambert = max(dot(normal, -lightDirection), 0.0);
+            float facing = dot(normal, -lightDirection);
+            // A thin sheet is lit alike from either side, and never wholly edge-on: its parts lie at many angles.
+            float lambert = mix(max(facing, 0.0), 0.5 + 0.5 * abs(facing), bothFaces);
             fragLight = mix(ambient + lightColor * lambert, vec3(1.0), unlit);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -73,10 +76,12 @@ internal sealed class LitShader
     private readonly int _color;
     private readonly int _ambient;
     private readonly int _unlit;
+    private readonly int _bothFaces;
     private readonly int _textured;
     private readonly int _fogColor;
     private readonly int _fogRange;
     private float _unlitNow = -1f;
+    private float _bothFacesNow = -1f;
     private float _texturedNow = -1f;
 
     public LitShader(LogBook log)
@@ -88,6 +93,7 @@ internal sealed class LitShader
         _color = RL.GetShaderLocation(Shader, "lightColor");
         _ambient = RL.GetShaderLocation(Shader, "ambient");
         _unlit = RL.GetShaderLocation(Shader, "unlit");
+        _bothFaces = RL.GetShaderLocation(Shader, "bothFaces");
         _textured = RL.GetShaderLocation(Shader, "textured");
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
         _fogRange = RL.GetShaderLocation(Shader, "fogRange");
@@ -116,11 +122,12 @@ internal sealed class LitShader
     }
 
     /// <summary>Switches lighting and texturing for the next meshes; uniforms already so are left alone.</summary>
-    public void SetSurface(bool unlit, bool textured)
+    public void SetSurface(bool unlit, bool textured, bool litBothFaces)
     {
         if (!IsLit) return;
         Switch(_unlit, unlit, ref _unlitNow);
         Switch(_textured, textured, ref _texturedNow);
+        Switch(_bothFaces, litBothFaces, ref _bothFacesNow);
     }
 
     private void Switch(int location, bool on, ref float current)

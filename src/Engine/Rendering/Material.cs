@@ -29,6 +29,12 @@ public sealed class Material
     /// <summary>Both sides of each triangle are drawn (leaves, flags, quads seen from behind).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// A thin sheet the light shines through (feathers, leaves): a face turned away from the light is lit as the face
+    /// turned to it, and half the light reaches it even edge-on, so neither side goes dark as it turns.
+    /// </summary>
+    public bool LitBothFaces { get; set; }
+
     public bool IsTranslucent => Transparent || Color.A < 1f;
 
     public Material Clone() => (Material)MemberwiseClone();

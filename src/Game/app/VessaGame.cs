@@ -77,6 +77,7 @@ public sealed class VessaGame : IGame
         MyChatReplacement.ResetForNewRun();
         MyChat.ResetForNewRun();
         StatisticService.ResetForNewRun();
+        StudioOutage.ResetForNewRun();
         CP_PA_W_NetworkDataSender.ResetForNewRun();
         CP_PA_W_NetworkDataHendler.ResetForNewRun();
         CP_PA_W_PlayerControll.ResetForNewRun();

@@ -57,7 +57,8 @@ public static class GamesListFile
 
     /// <summary>
     /// Fetches the list, hands each valid game to <paramref name="add"/> in file order and fetches its icon at once;
-    /// <paramref name="add"/> returns where the icon goes when it arrives. Nothing is retried.
+    /// <paramref name="add"/> returns where the icon goes when it arrives. Nothing is retried; a failure is logged as
+    /// part of the studio host's outage.
     /// </summary>
     public static IEnumerator Download(string url, int numberOfFildsInTextFile, Func<string, string, string, Action<Texture>> add)
     {
@@ -65,17 +66,23 @@ public static class GamesListFile
         yield return request;
         if (request.Error is not null)
         {
-            Log.Error(request.Error);
+            Game.Services.StudioOutage.Failed("The games list cannot be fetched: " + request.Error);
             yield break;
         }
+        Game.Services.StudioOutage.Succeeded();
         foreach (var (name, imageUrl, marketUrl) in Parse(request.Text, numberOfFildsInTextFile))
         {
             var setIcon = add(name, imageUrl, marketUrl);
             var icon = WebRequest.GetTexture(imageUrl);
             icon.Completed += done =>
             {
-                if (done.Error is not null || done.Texture is null) Log.Error("MyError = " + (done.Error ?? "no picture"));
-                else setIcon(done.Texture);
+                if (done.Error is not null || done.Texture is null)
+                {
+                    Game.Services.StudioOutage.Failed("MyError = " + (done.Error ?? "no picture"));
+                    return;
+                }
+                Game.Services.StudioOutage.Succeeded();
+                setIcon(done.Texture);
             };
         }
     }

@@ -36,7 +36,7 @@ public sealed class AdsServ
     public void Hide() => _bannerView?.Hide();
 
     public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) =>
-        Log.Error("Banner failed to load: " + args.Message);
+        StudioOutage.Failed("Banner failed to load: " + args.Message);
 
     private void RequestBanner()
     {

@@ -67,9 +67,10 @@ public sealed class LoadBundleVersionFromWWW : Component
         if (request.Error is not null)
         {
             loadingError = true;
-            Log.Warning("LoadBundleVersionFromWWW: " + request.Error);
+            StudioOutage.Failed("LoadBundleVersionFromWWW: " + request.Error);
             yield break;
         }
+        StudioOutage.Succeeded();
         // Only line feeds and spaces: a carriage return is part of the text.
         bundleVersion = request.Text.Trim('\n', ' ');
     }

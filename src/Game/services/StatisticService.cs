@@ -6,7 +6,8 @@ using Engine.Net;
 
 /// <summary>
 /// Reports short text events to the studio's statistics endpoint: one record a line, queued and posted one at
-/// a time, in order, for the whole run. A failed upload is dropped; the first of a run of failures is logged. A development build only logs.
+/// a time, in order, for the whole run. A failed upload is dropped; the first failure of an outage of the studio's host is
+/// logged (<see cref="StudioOutage"/>). A development build only logs.
 /// </summary>
 public sealed class StatisticService : Component
 {
@@ -14,7 +15,6 @@ public sealed class StatisticService : Component
 
     private static StatisticService? _singleton;
     private readonly Queue<string> _wordings = new();
-    private bool _failing;
     private int _dropped;
 
     public static StatisticService I
@@ -35,6 +35,9 @@ public sealed class StatisticService : Component
     public static string Url => StatisticsSettings.Host + StatisticsSettings.Path;
 
     internal int QueuedCount => _wordings.Count;
+
+    /// <summary>A record has been sent and its answer has not been seen yet.</summary>
+    internal bool Uploading { get; private set; }
 
     internal static void ResetForNewRun() => _singleton = null;
 
@@ -58,7 +61,9 @@ public sealed class StatisticService : Component
         {
             if (_wordings.Count > 0)
             {
+                Uploading = true;
                 yield return Upload(_wordings.Dequeue());
+                Uploading = false;
                 continue;
             }
             yield return idle.Restart();
@@ -69,17 +74,15 @@ public sealed class StatisticService : Component
     {
         var request = WebRequest.PostForm(Url, new[] { new KeyValuePair<string, string>("data", record) });
         yield return request;
-        // One warning while the server stays away, not one a record; it is warned of again once it has answered.
         if (request.Error is not null)
         {
             _dropped++;
-            if (_failing) yield break;
-            _failing = true;
-            Log.Warning(request.Error + "; statistics records are dropped until the server answers.");
+            StudioOutage.Failed(request.Error + "; statistics records are dropped until the server answers.");
+            yield break;
         }
-        else if (_failing)
+        StudioOutage.Succeeded();
+        if (_dropped > 0)
         {
-            _failing = false;
             Log.Info($"The statistics server answers again; {_dropped} records were dropped.");
             _dropped = 0;
         }

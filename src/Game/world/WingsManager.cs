@@ -19,6 +19,12 @@ public sealed class WingsManager : Component
     public const string SpeedKey = "CP_PA_W_WindsManager_Speed";
     public const string MaxReservForceKey = "CP_PA_W_WindsManager_MaxReservForce";
 
+    // The frame rate the flight was tuned at: its drain and fall brake keep their feel at any other.
+    private const float ReferenceFrameRate = 60f;
+
+    // A fall loses a fifth of its speed in each frame of the reference rate.
+    private const float FallBrakePerFrame = 0.8f;
+
     private static WingsManager? instance;
 
     /// <summary>The time the wings were last opened, in seconds since start.</summary>
@@ -161,10 +167,9 @@ public sealed class WingsManager : Component
             return;
         }
         Beat();
-        // Unscaled by the frame: the drain grows with the seconds the wings have been open.
-        curentForcesReserv -= GameClock.Now - startWingingTime;
+        curentForcesReserv -= Drain(GameClock.Now - startWingingTime, GameClock.FrameDuration);
         var v = body.Velocity;
-        if (v.Y < 0f) body.Velocity = new Vector3(v.X, v.Y * 0.8f, v.Z);
+        if (v.Y < 0f) body.Velocity = new Vector3(v.X, v.Y * MathF.Pow(FallBrakePerFrame, GameClock.FrameDuration * ReferenceFrameRate), v.Z);
         if (body.UseGravity) body.UseGravity = false;
         body.AddForce(new Vector3(0f, 10f * GameClock.FrameDuration, 0f), ForceMode.Force);
     }
@@ -197,6 +202,18 @@ public sealed class WingsManager : Component
                 + Game.Localisation.LocalizationServ.common.WINGS_ENERGY + ": " + reserve.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         return infoText;
+    }
+
+    /// <summary>
+    /// What the frame ending <paramref name="openFor"/> seconds after opening takes from the reserve. The game was tuned
+    /// at 60 frames a second taking the seconds open each frame; the drain is that rate integrated over the frame, so
+    /// a full reserve lasts as long at any frame rate.
+    /// </summary>
+    private static float Drain(float openFor, float frame)
+    {
+        var from = MathF.Max(0f, openFor - frame);
+        var to = MathF.Max(0f, openFor);
+        return ReferenceFrameRate / 2f * (to * to - from * from);
     }
 
     private void Close()

@@ -132,8 +132,8 @@ public sealed class GamesListTests
         ListOfMyGoogleGamesByDist? list = null;
         using var game = new GameFixture(new TestGame().With("Tests/kiosk", () =>
             list = new SceneObject("Kiosk").Add<ListOfMyGoogleGamesByDist>(l => l.URL_info = "http://127.0.0.1:9" + GamesListFile.Path)), startScene: "kiosk");
-        RunUntil(game, () => game.Host.Log.Recent.Any(e => e.Level == LogLevel.Error && e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal)));
-        Assert.Contains(game.Host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal));
+        RunUntil(game, () => game.Host.Log.Recent.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal)));
+        Assert.Contains(game.Host.Log.Recent, e => e.Level == LogLevel.Warning && e.Text.Contains("127.0.0.1:9", StringComparison.Ordinal));
         Assert.Empty(list!.applicationsList);
     }
 

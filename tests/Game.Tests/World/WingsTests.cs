@@ -65,6 +65,35 @@ public class WingsTests
         Assert.Equal("0%1&", GlobalLevelVars.stringToSendBN);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(240)]
+    public void Flight_LastsAndBrakesAFallAlike_AtEveryFrameRate(int fps)
+    {
+        using var p = WingsTestPlayer.Start();
+        p.ApplyGenre(male: true);
+        p.Game.Host.FrameDuration = 1f / fps;
+        var w = p.Wings();
+        p.Body.Velocity = new Vector3(0f, -10f, 0f);
+        w.IsActive = true;
+        var openFrames = 0;
+        var fallAfterAFifth = float.NaN;
+        for (var frame = 1; frame <= 10 * fps; frame++)
+        {
+            p.Game.Host.RunFrame();
+            if (frame == fps / 5) fallAfterAFifth = p.Body.Velocity.Y;
+            if (!w.IsActive) break;
+            openFrames = frame;
+        }
+        // At 60 frames a second a full reserve of 100 keeps the wings open for 110 frames, and a fall of 10 m/s
+        // is down to 10 × 0.8^12 m/s a fifth of a second later.
+        var expected = 110f / 60f;
+        Assert.InRange((float)openFrames / fps, expected - 1f / fps, expected + 1f / fps);
+        Assert.InRange(fallAfterAFifth, -10f * MathF.Pow(0.8f, 12f) - 0.05f, -10f * MathF.Pow(0.8f, 12f) + 0.05f);
+    }
+
     [Fact]
     public void Flight_BrakesAFall_AndLiftsTheBody()
     {

@@ -145,7 +145,7 @@ public static class CharacterFigures
     private static (WingLeft Left, WingRight Right) BuildWings(Transform torso, Look look)
     {
         var mesh = FeatherWingMesh.Get(look.Feather, look.FeatherTip);
-        var material = new Material(Color.White);
+        var material = new Material(Color.White) { LitBothFaces = true };
         var left = WingObject("WingLeft", torso, new Vector3(-0.1f, 0.42f, -0.16f), WingLeftRestYaw, mesh, material).Add<WingLeft>();
         var right = WingObject("WingRight", torso, new Vector3(0.1f, 0.42f, -0.16f), WingRightRestYaw, mesh, material).Add<WingRight>();
         return (left, right);
