@@ -291,7 +291,8 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     {
         var gyro = Gyro.getInstance().GetEulersGlobal();
         Transform.EulerAngles = new Vector3(0f, gyro.Y, 0f);
-        orbitCamera?.SetPitch(Euler.Wrap(gyro.X));
+        // The gyro's 350 degrees are 10 degrees up.
+        orbitCamera?.SetPitch(Euler.Wrap(gyro.X + 180f) - 180f);
         var half = Display.Width / 2;
         var touches = Controls.Touches;
         for (var i = 0; i < touches.Count; i++)
