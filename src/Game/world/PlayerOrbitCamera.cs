@@ -12,8 +12,8 @@ using EnCurentGUI = CP_PA_W_ExampleGUI.EnCurentGUI;
 /// </summary>
 public sealed class PlayerOrbitCamera : Component
 {
-    /// <summary>Degrees below the head (looking up); the ground pulls the camera in long before.</summary>
-    public const float MinPitch = -35f;
+    /// <summary>Degrees below the head (looking up): about as low as the feet, so the ground seldom pulls the camera in.</summary>
+    public const float MinPitch = -15f;
 
     /// <summary>Degrees above the head (looking down).</summary>
     public const float MaxPitch = 70f;
