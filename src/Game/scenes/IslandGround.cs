@@ -15,11 +15,22 @@ internal static class IslandGround
     public static readonly Vector2 Mountain = new(-42f, 24f);
     public const float MountainHeight = 30f;
     public static readonly Vector2 Mesa = new(-2f, -20f);
-    public static readonly Vector2 Spawn = new(-10f, -38f);
 
-    public static float Height(float x, float z)
+    /// <summary>The spawn square's corner, inland of the beach, whose slope nobody could stand on.</summary>
+    public static readonly Vector2 Spawn = new(-16f, -33f);
+
+    /// <summary>The spawn square's side; the ground is level over it and a little beyond.</summary>
+    public const float SpawnSquare = 3f;
+
+    private const float PadRadius = 2.6f;
+    private const float PadFall = 3f;
+    private static readonly float PadHeight = Natural(Spawn + new Vector2(SpawnSquare / 2f));
+
+    public static float Height(float x, float z) => Level(new Vector2(x, z), Natural(new Vector2(x, z)));
+
+    private static float Natural(Vector2 p)
     {
-        var p = new Vector2(x, z);
+        var (x, z) = (p.X, p.Y);
         var main = Island(p, MainCentre, MainRadius, 3.5f)
             + Bump(p, new Vector2(4f, 16f), 15f, 4.5f)
             + Bump(p, new Vector2(-30f, -18f), 12f, 3f)
@@ -28,6 +39,15 @@ internal static class IslandGround
         var mountain = Bump(p, Mountain, 13f, MountainHeight) * (1f + 0.12f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.38f));
         var east = Island(p, EastCentre, EastRadius, 3f) + Bump(p, EastCentre + new Vector2(4f, 3f), 7f, 3.5f);
         return MathF.Max(main + mesa + mountain, east);
+    }
+
+    /// <summary>The ground levelled at the spawn square's centre, so newcomers land standing; it blends back over <see cref="PadFall"/>.</summary>
+    private static float Level(Vector2 p, float height)
+    {
+        var centre = Spawn + new Vector2(SpawnSquare / 2f);
+        var w = 1f - Smooth((Vector2.Distance(p, centre) - PadRadius) / PadFall);
+        if (w <= 0f) return height;
+        return height + (PadHeight - height) * w;
     }
 
     /// <summary>A flat-topped island: <paramref name="top"/> inside, falling below the sea over its last quarter.</summary>

@@ -116,7 +116,7 @@ public static class WorldScene
         (float X, float Z)[] onGround =
         {
             (-10f, 8f), (-2f, 0f), (6f, 10f), (-18f, -6f), (-28f, 4f), (-14f, 22f), (8f, 24f), (20f, 8f),
-            (-34f, -20f), (-22f, -30f), (12f, -14f), (-40f, -6f), (-2f, -20f), (-42f, 24f),
+            (-34f, -20f), (-30f, -24f), (12f, -14f), (-40f, -6f), (-2f, -20f), (-42f, 24f),
             (46f, -10f), (54f, -4f), (50f, -16f), (56f, -12f),
         };
         foreach (var (x, z) in onGround) yield return new Vector3(x, GroundAt(x, z) + 1.1f, z);

@@ -1,6 +1,7 @@
 namespace Game.Scenes;
 
 using Engine.Physics;
+using Game.World;
 
 /// <summary>Trees and boulders of the winged world, scattered the same way on every run.</summary>
 public static class WorldSceneDecor
@@ -15,7 +16,8 @@ public static class WorldSceneDecor
         var placed = 0;
         foreach (var (x, z) in Spots(seed: 11, count: 400, groundAt, minHeight: 1.2f, maxHeight: 9f))
         {
-            if (Vector2.Distance(new Vector2(x, z), WorldSceneIslands.Spawn) < 7f) continue;
+            // Newcomers look out over open ground from the spawn square, not at a trunk.
+            if (Vector2.Distance(new Vector2(x, z), WorldSceneIslands.Spawn + new Vector2(SpawnSpots.SquareSize / 2f)) < 9f) continue;
             if (Vector2.Distance(new Vector2(x, z), WorldScene.Tower) < 5f) continue;
             Tree(x, groundAt(x, z) - 0.2f, z, 0.8f + (placed % 5) * 0.12f, placed % 3 == 0);
             if (++placed == 70) break;
@@ -45,8 +47,9 @@ public static class WorldSceneDecor
             .Add<CapsuleCollider>(c => c.Radius = 0.6f);
         if (round)
         {
-            SceneKit.Shape("Crown", ShapeKind.Sphere, Leaves, new Vector3(0, 3.6f, 0), new Vector3(2.6f, 2.4f, 2.6f), t);
-            SceneKit.Shape("Crown", ShapeKind.Sphere, Leaves2, new Vector3(0.5f, 4.4f, 0.3f), new Vector3(1.6f, 1.5f, 1.6f), t);
+            // The crowns are solid too: a flyer lands on them, and the camera comes in front of them.
+            SceneKit.Shape("Crown", ShapeKind.Sphere, Leaves, new Vector3(0, 3.6f, 0), new Vector3(2.6f, 2.4f, 2.6f), t).Add<SphereCollider>();
+            SceneKit.Shape("Crown", ShapeKind.Sphere, Leaves2, new Vector3(0.5f, 4.4f, 0.3f), new Vector3(1.6f, 1.5f, 1.6f), t).Add<SphereCollider>();
         }
         else
         {
@@ -54,7 +57,7 @@ public static class WorldSceneDecor
             for (var i = 0; i < 3; i++)
             {
                 var w = 2.4f - i * 0.65f;
-                SceneKit.Shape("Tier", ShapeKind.Sphere, i % 2 == 0 ? Leaves : Leaves2, new Vector3(0, 2.6f + i * 1.1f, 0), new Vector3(w, 1.3f, w), t);
+                SceneKit.Shape("Tier", ShapeKind.Sphere, i % 2 == 0 ? Leaves : Leaves2, new Vector3(0, 2.6f + i * 1.1f, 0), new Vector3(w, 1.3f, w), t).Add<SphereCollider>();
             }
         }
     }

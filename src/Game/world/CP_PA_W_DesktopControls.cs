@@ -181,7 +181,7 @@ public sealed class CP_PA_W_DesktopControls : Component
 
         if (player is null || !player.CanControl) return;
         var walk = (forward && !flyFront ? 1f : 0f) - (Controls.KeyHeld(Key.S) || Controls.KeyHeld(Key.Down) ? 1f : 0f);
-        if (walk != 0f) player.Transform.Position += player.Transform.Forward * (walk * player.moveSpeed * GameClock.Delta);
+        player.Walk(walk);
         var turn = (Controls.KeyHeld(Key.D) || Controls.KeyHeld(Key.Right) ? 1f : 0f) - (Controls.KeyHeld(Key.A) || Controls.KeyHeld(Key.Left) ? 1f : 0f);
         var yaw = turn * TurnDegreesPerSecond * GameClock.Delta;
         var pitch = 0f;

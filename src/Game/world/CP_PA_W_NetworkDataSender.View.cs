@@ -31,7 +31,7 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
         room = null;
     }
 
-    // A player standing still sends no pose, and a newcomer's copy of it stays hidden until one arrives.
+    // A newcomer's copy of a player standing still would stay hidden until the next repeat: the pose goes at once.
     private static void OnPlayerEntered(int actor) => SendPosAndRotRegular = true;
 
     protected override void OnFrame()
@@ -53,7 +53,7 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
     public void RegularSendingByNetwork()
     {
         SendDataByType(CP_PA_W_DataSendTypes.PLAYER_POS_AND_EULER, CP_PA_W_PackerPPPEEE.Pack(mainPlayerThis ?? SceneObject));
-        SendPosAndRotRegular = false;
+        PoseSent((mainPlayerThis ?? SceneObject).Transform);
     }
 
     /// <summary>The whole queue, with the pose last when one is due; the queue is emptied.</summary>
@@ -73,7 +73,7 @@ public sealed partial class CP_PA_W_NetworkDataSender : IViewTextObserver
         text.Append((int)CP_PA_W_DataSendTypes.PLAYER_POS_AND_EULER).Append('%');
         CP_PA_W_PackerPPPEEE.Pack(mainPlayerThis ?? SceneObject, text);
         text.Append('&');
-        SendPosAndRotRegular = false;
+        PoseSent((mainPlayerThis ?? SceneObject).Transform);
     }
 
     public void ReadViewText(ReadOnlySpan<char> text) =>

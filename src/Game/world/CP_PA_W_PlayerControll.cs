@@ -6,8 +6,8 @@ using Game.Chat;
 using Game.Platform;
 
 /// <summary>
-/// The player object's split into the local player (touch steering, camera tilt, pose flag, its three buffered
-/// remote calls) and a remote copy that only follows received poses, gestures and wing beats.
+/// The player object's split into the local player (touch steering, camera tilt, standing on the ground, pose flag,
+/// its buffered remote calls) and a remote copy that only follows received poses, gestures and wing beats.
 /// </summary>
 public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
 {
@@ -17,15 +17,21 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
 
     public static float Sensitivity_CameraSlideRotation = 0.35f;
 
+    /// <summary>How far below the feet the ground still catches a player: a step down a slope, or a landing.</summary>
+    public const float GroundSnap = 0.3f;
+
+    /// <summary>How far above the feet the ground is looked for: a step up a slope.</summary>
+    public const float GroundReach = 0.6f;
+
+    /// <summary>Rising faster than this (lifted by the wings), a player is not caught by the ground.</summary>
+    public const float RisingSpeed = 0.5f;
+
     private static CP_PA_W_PlayerControll? instance;
 
-    public int downHorAngleLimiter = 90;
-    public int upHorAngleLimiter = 90;
     public CP_PA_W_GenreApply? genreApplyMale;
     public CP_PA_W_GenreApply? genreApplyfemale;
     public SceneObject? name_text;
     public float moveSpeed = 5f;
-    public Vector3 cameraOffsetFromPlayer = new(0f, 2f, -3f);
     public PlayerFootGround? playerFootGround;
 
     /// <summary>Tells whether this copy is the local one; when unset, the nearest one on the object or its parents.</summary>
@@ -35,7 +41,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     public float cashedWindSize;
     public readonly CP_PA_W_TransformLerp transformLerp = new() { slerpOn = true, fNetworkLerpTransformSpeed = 0.2f };
     public SceneObject? cameraOfPlayerObj;
-    public Vector3 starCamRot;
+    public PlayerOrbitCamera? orbitCamera;
     public RigidBody? rigidbodyMy;
     public bool nameWasSend;
     public float rotatedSumm;
@@ -48,6 +54,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     private bool poseReceived;
     private readonly List<Renderer> hiddenRenderers = new();
     private readonly List<Renderer> scratchRenderers = new();
+    private bool walked;
 
     public static CP_PA_W_PlayerControll? Instance => instance;
 
@@ -67,6 +74,12 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     }
 
     public bool CanMove { get => canMove; set => canMove = value; }
+
+    /// <summary>
+    /// The local player stood on walkable ground at the last physics step: gravity is off and the body held still
+    /// there, so it neither slides down a slope nor sinks; walking carries it along the ground.
+    /// </summary>
+    public bool Grounded { get; private set; }
 
     /// <summary>False on a remote copy until its first pose has arrived; it is hidden until then.</summary>
     public bool PoseReceived => poseReceived;
@@ -99,12 +112,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
             if (CP_PA_W_ExampleGUI.Instance is { } screen) screen.EventButtonHolding_FlyFront += FlyFrontHold;
             ApplyGenre_RPC(GlobalLevelVars.GenreIsMale);
             View?.RpcAllBuffered("ApplyGenre_RPC", GlobalLevelVars.GenreIsMale);
-            if (cam is not null)
-            {
-                cam.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-                cam.Position = cam.TransformPoint(cameraOffsetFromPlayer);
-                starCamRot = cam.EulerAngles;
-            }
+            orbitCamera = cam?.SceneObject.Get<PlayerOrbitCamera>() ?? cam?.SceneObject.Add<PlayerOrbitCamera>();
             name_text?.SetActive(false);
             // The copies elsewhere stay hidden until a pose arrives, and a player spawned standing on the ground
             // (back in a room after a host change) may not move for a long while: its first pose goes at once.
@@ -139,6 +147,7 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
             transformLerp.LerpProcessing(transformMy ?? Transform);
             return;
         }
+        CP_PA_W_NetworkDataSender.MarkPoseIfChanged(Transform);
         if (!CanControl) return;
         if (Gyro.getInstance().IsTurnedOn()) GyroSteering();
         else TouchSteering();
@@ -148,10 +157,8 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     {
         // Asked once: a remote copy's step is only the wing size it may have been sent.
         var local = IsLocal;
-        if (local && rigidbodyMy is { } body && (body.Velocity.Length() > 0f || body.AngularVelocity.Length() > 0f))
-        {
-            CP_PA_W_NetworkDataSender.SendPosAndRotRegular = true;
-        }
+        if (local && rigidbodyMy is { IsRemoved: false } body) KeepOnGround(body);
+        walked = false;
         if (needChangeWindSize && windManager is not null)
         {
             windManager.SetWingsSize(cashedWindSize);
@@ -175,8 +182,16 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     /// <summary>The local player's answer to the held "FF" button, once per frame while it is held.</summary>
     public void FlyFrontHold()
     {
-        if (!CanControl || !CanMove || !IsLocal || !CheckHillByRay()) return;
+        if (!CanControl || !CanMove || !IsLocal) return;
         WalkForward();
+    }
+
+    /// <summary>Walks <paramref name="amount"/> of a frame's step forward (negative: back); forward stops at too steep a hill.</summary>
+    public void Walk(float amount)
+    {
+        if (amount == 0f || (amount > 0f && !CheckHillByRay())) return;
+        Transform.Position += Transform.Forward * (amount * moveSpeed * GameClock.Delta);
+        walked = true;
     }
 
     /// <summary>True unless the ground one unit ahead of the feet is "Terrain" steeper than 50 degrees.</summary>
@@ -197,23 +212,12 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
         return angle <= MaxWalkableSlope + 1e-3f;
     }
 
-    /// <summary>Tilts the camera; a step that would reach the limit either way is dropped whole.</summary>
+    /// <summary>Tilts the camera about the head: a positive input (a slide up) looks up, within the camera's limits.</summary>
     public void RotateCameraVerticly(float input)
     {
-        if (input > 0 && rotatedSumm + input < upHorAngleLimiter)
-        {
-            starCamRot.X -= input;
-            rotatedSumm += input;
-        }
-        if (input < 0 && rotatedSumm + input > -downHorAngleLimiter)
-        {
-            starCamRot.X -= input;
-            rotatedSumm += input;
-        }
-        if (cameraOfPlayerObj is { } cam)
-        {
-            cam.Transform.EulerAngles = new Vector3(starCamRot.X, Transform.EulerAngles.Y, starCamRot.Z);
-        }
+        if (orbitCamera is not { } orbit) return;
+        orbit.AddPitch(-input);
+        rotatedSumm = PlayerOrbitCamera.StartPitch - orbit.Pitch;
     }
 
     /// <summary>Called by the dispatcher when a pose has been unpacked for this copy.</summary>
@@ -287,7 +291,8 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
     {
         var gyro = Gyro.getInstance().GetEulersGlobal();
         Transform.EulerAngles = new Vector3(0f, gyro.Y, 0f);
-        if (cameraOfPlayerObj is { } cam) cam.Transform.EulerAngles = new Vector3(gyro.X, Transform.EulerAngles.Y, gyro.Z);
+        // The gyro's 350 degrees are 10 degrees up.
+        orbitCamera?.SetPitch(Euler.Wrap(gyro.X + 180f) - 180f);
         var half = Display.Width / 2;
         var touches = Controls.Touches;
         for (var i = 0; i < touches.Count; i++)
@@ -296,7 +301,45 @@ public sealed class CP_PA_W_PlayerControll : Component, IGenreTarget
         }
     }
 
-    private void WalkForward() => Transform.Position += Transform.Forward * (moveSpeed * GameClock.Delta);
+    private void WalkForward() => Walk(1f);
+
+    /// <summary>
+    /// Holds a player standing on walkable ground still, with gravity off, at the height where its capsule touches
+    /// the ground; a player walking is carried up or down to the ground ahead. Open wings, a rise, a fall past the
+    /// reach of the ground or too steep a face leave the body to the physics.
+    /// </summary>
+    private void KeepOnGround(RigidBody body)
+    {
+        var wingsOpen = windManager is { IsActive: true };
+        var p = Transform.Position;
+        if (wingsOpen || body.MotionType != MotionType.Dynamic || body.Velocity.Y > RisingSpeed || !GroundUnder(p, out _, out var standY))
+        {
+            if (Grounded && !wingsOpen && body.MotionType == MotionType.Dynamic) body.UseGravity = true;
+            Grounded = false;
+            return;
+        }
+        Grounded = true;
+        if (body.UseGravity) body.UseGravity = false;
+        if (body.Velocity != Vector3.Zero) body.Velocity = Vector3.Zero;
+        // A standing player is left exactly where it is; only a step (or a landing) is put on the ground.
+        if (walked || MathF.Abs(p.Y - standY) > 0.005f) Transform.Position = new Vector3(p.X, standY, p.Z);
+    }
+
+    /// <summary>Walkable ground under the feet within reach, and the height the feet stand at on it.</summary>
+    private bool GroundUnder(Vector3 feet, out RayHit hit, out float standY)
+    {
+        standY = feet.Y;
+        var capsule = Get<CapsuleCollider>();
+        var radius = capsule?.Radius ?? 0f;
+        var bottom = capsule is null ? 0f : capsule.Center.Y - capsule.Height / 2f;
+        var from = feet + new Vector3(0f, bottom + GroundReach, 0f);
+        if (!Physics.Raycast(from, -Vector3.UnitY, out hit, GroundReach + GroundSnap, SceneObject)) return false;
+        var up = Math.Clamp(hit.Normal.Y, 0f, 1f);
+        if (up < MathF.Cos(MaxWalkableSlope * MathF.PI / 180f)) return false;
+        // The round end touches a slope beside the point under its centre, a little above it.
+        standY = hit.Point.Y - bottom + radius * (1f / up - 1f);
+        return true;
+    }
 
     private void HideUntilFirstPose()
     {

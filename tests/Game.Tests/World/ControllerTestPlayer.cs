@@ -23,7 +23,7 @@ public sealed class ControllerTestPlayer : IDisposable
     public static CP_PA_W_NetworkDataSender Sender(string name) => Player(name).Get<CP_PA_W_NetworkDataSender>()!;
 
     /// <summary>The local "Player" and a remote copy "Remote", unless told otherwise; <paramref name="scene"/> adds more objects.</summary>
-    public static ControllerTestPlayer Start(bool withRemote = true, bool withCamera = true, Action? scene = null)
+    public static ControllerTestPlayer Start(bool withRemote = true, bool withCamera = true, Action? scene = null, int width = 1280, int height = 720)
     {
         var game = new GameFixture(new TestGame().With("Tests/" + Scene, () =>
         {
@@ -31,7 +31,7 @@ public sealed class ControllerTestPlayer : IDisposable
             if (withRemote) Build("Remote", mine: false, withCamera);
             CP_PA_W_InitServer.EnsureDispatcherContainer();
             scene?.Invoke();
-        }), startScene: Scene);
+        }), startScene: Scene, width: width, height: height);
         game.Host.RunFrame();
         return new ControllerTestPlayer(game);
     }

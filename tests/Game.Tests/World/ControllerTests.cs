@@ -21,27 +21,22 @@ public class ControllerTests
         Assert.NotNull(c.windManager);
         Assert.True(Player("Player").Transform.FindChild("Male")!.SceneObject.ActiveSelf);
         Assert.False(Player("Player").Transform.FindChild("Female")!.SceneObject.ActiveSelf);
-        Assert.Equal(new Vector3(0, 2, -3), c.cameraOfPlayerObj!.Transform.Position);
+        Assert.Same(c.orbitCamera, c.cameraOfPlayerObj!.Get<PlayerOrbitCamera>());
         Assert.False(c.name_text!.ActiveSelf);
     }
 
     [Fact]
-    public void RemoteCopy_LosesBodyColliderAndCamera_AndNeverRaisesThePoseFlag()
+    public void RemoteCopy_LosesBodyColliderAndCamera()
     {
         using var g = Start();
         var remote = Player("Remote");
-        CP_PA_W_NetworkDataSender.SendPosAndRotRegular = false;
         g.Game.Host.RunFrames(5);
         Assert.Null(remote.Get<RigidBody>());
         Assert.Null(remote.Get<CapsuleCollider>());
         Assert.False(Controller("Remote").cameraOfPlayerObj!.ActiveSelf);
-        Assert.False(CP_PA_W_NetworkDataSender.SendPosAndRotRegular);
+        Assert.Null(Controller("Remote").orbitCamera);
         Assert.Equal(Vector3.Zero, remote.Transform.Position);
         Assert.NotSame(Controller("Remote"), CP_PA_W_PlayerControll.Instance);
-
-        Player("Player").Get<RigidBody>()!.Velocity = new Vector3(0, 1, 0);
-        g.Game.Host.RunFrames(2);
-        Assert.True(CP_PA_W_NetworkDataSender.SendPosAndRotRegular);
     }
 
     [Fact]
@@ -68,25 +63,6 @@ public class ControllerTests
         g.Game.Host.RunFrame();
         Assert.True(c.CanControl);
         Assert.Equal(5f * Frame, p.Position.Z, 4);
-    }
-
-    [Theory]
-    [InlineData(new[] { 60f, 40f }, 60f)]
-    [InlineData(new[] { -60f, -40f }, -60f)]
-    [InlineData(new[] { 89f }, 89f)]
-    [InlineData(new[] { 90f }, 0f)]
-    [InlineData(new[] { -90f, -10f }, -10f)]
-    public void CameraTilt_StepsReachingTheLimitAreDroppedWhole(float[] steps, float expected)
-    {
-        using var g = Start(withRemote: false);
-        var c = Controller("Player");
-        var startPitch = c.starCamRot.X;
-        foreach (var s in steps) c.RotateCameraVerticly(s);
-        Assert.Equal(expected, c.rotatedSumm, 3);
-        Assert.Equal(startPitch - expected, c.starCamRot.X, 3);
-        var cam = Quaternion.Normalize(c.cameraOfPlayerObj!.Transform.Rotation);
-        var want = Euler.ToQuaternion(new Vector3(startPitch - expected, 0, 0));
-        Assert.True(MathF.Abs(Quaternion.Dot(cam, want)) > 0.9999f);
     }
 
     [Theory]

@@ -65,12 +65,19 @@ public sealed class WorldFrameAllocationTests
         // Past every start, the first growth of every list, and a whole lap of the circles.
         for (var i = 0; i < 660; i++) Frame();
 
+        // The local player standing there sends its pose once a second, and the transport now and then takes a new
+        // packet for such a reliable send (as it did before for a player walking): only those frames may allocate, that little.
         var allocated = new List<(int Frame, long Bytes)>();
+        var posesSent = 0;
         for (var i = 0; i < 300; i++)
         {
+            var sentBefore = CP_PA_W_NetworkDataSender.PosesSent;
             var bytes = Frame();
-            if (bytes != 0) allocated.Add((i, bytes));
+            var sent = CP_PA_W_NetworkDataSender.PosesSent != sentBefore;
+            if (sent) posesSent++;
+            if (bytes != 0 && !(sent && bytes <= 160)) allocated.Add((i, bytes));
         }
+        Assert.InRange(posesSent, 4, 6);
 
         Assert.True(allocated.Count == 0, $"{allocated.Count} frames allocated, the first: {string.Join(", ", allocated.Take(10).Select(a => $"{a.Frame}: {a.Bytes} B"))}");
     }
