@@ -53,7 +53,8 @@ public sealed class WingsWindowTests : IDisposable
             for (var i = 0; i < Beats; i++)
             {
                 var picture = Load(view + i);
-                var (l, r) = (Brightness(picture, 200, 580, 395, 605, White), Brightness(picture, 700, 1080, 395, 605, White));
+                // The camera frames the player's head and wings just above the screen's middle.
+                var (l, r) = (Brightness(picture, 440, 632, 320, 450, White), Brightness(picture, 648, 840, 320, 450, White));
                 Alike($"{view}{i}", l, r);
                 left.Add(l);
                 right.Add(r);
