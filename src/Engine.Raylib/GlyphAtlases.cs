@@ -11,7 +11,7 @@ using RL = Raylib_cs.Raylib;
 /// only the characters a font was loaded with, so an atlas is loaded again with the new ones when a text brings
 /// characters it lacks; the main font starts with <see cref="FontFace.Codepoints"/> and a fallback font with none.
 /// </summary>
-internal sealed class GlyphAtlases : IDisposable
+internal sealed unsafe class GlyphAtlases : IDisposable
 {
     private readonly FontMetrics _metrics = FontMetrics.Default;
     private readonly LogBook _log;
@@ -19,6 +19,7 @@ internal sealed class GlyphAtlases : IDisposable
     private readonly Dictionary<long, Atlas> _atlases = new();
     private readonly FontFace _builtIn = new(RL.GetFontDefault(), 10, owned: false);
     private bool _mainBroken;
+    private readonly Dictionary<string, byte[]> _files = new();
 
     private sealed class Atlas
     {
@@ -125,10 +126,7 @@ internal sealed class GlyphAtlases : IDisposable
         var (load, shift) = _metrics.Placement(font, size);
         var path = _metrics.Files[font]!;
         var codepoints = atlas.Codepoints.ToArray();
-        // A few tall glyphs make raylib warn about their size; they are drawn fine.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        var loaded = RL.LoadFontEx(path, load, codepoints, codepoints.Length);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var loaded = LoadFont(Data(path), load, codepoints);
         if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0)
         {
             atlas.Failed = true;
@@ -152,6 +150,88 @@ internal sealed class GlyphAtlases : IDisposable
             RL.UnloadFont(old.Font);
         }
         atlas.Face = new FontFace(loaded, load, owned: true, shift);
+    }
+
+    private byte[] Data(string path)
+    {
+        if (!_files.TryGetValue(path, out var data))
+        {
+            data = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
+            _files[path] = data;
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A raylib font of these characters at <paramref name="size"/> pixels, as LoadFontEx makes it but packed here: raylib
+    /// guesses its atlas from the pixel size, and glyphs as wide and tall as an emoji's overflow the guess and go missing.
+    /// </summary>
+    private static Font LoadFont(byte[] data, int size, int[] codepoints)
+    {
+        if (data.Length == 0 || codepoints.Length == 0) return default;
+        const int Pad = 4;
+        var n = codepoints.Length;
+        GlyphInfo* glyphs;
+        // A few tall glyphs make raylib warn about their size; they are drawn fine.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = RL.LoadFontData(d, data.Length, size, cps, n, FontType.Default);
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (glyphs == null) return default;
+        // Shelves of glyphs, tallest first, in a square-ish atlas as wide as a power of two.
+        var order = new int[n];
+        long area = 0;
+        var widest = 1;
+        for (var i = 0; i < n; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * Pad) * (glyphs[i].Image.Height + 2 * Pad);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * Pad);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        var width = 64;
+        while (width < widest || (long)width * width < area * 5 / 4) width *= 2;
+        var recs = (Rectangle*)RL.MemAlloc((uint)(n * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + 2 * Pad > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            recs[i] = new Rectangle(x + Pad, y + Pad, w, h);
+            x += w + 2 * Pad;
+            shelf = Math.Max(shelf, h + 2 * Pad);
+        }
+        var height = 1;
+        while (height < y + shelf) height *= 2;
+        // White with the glyph's coverage as alpha, as raylib's own atlas is.
+        var pixels = new byte[width * height * 2];
+        for (var p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (var i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (var row = 0; row < img.Height; row++)
+            {
+                for (var col = 0; col < img.Width; col++) pixels[((top + row) * width + left + col) * 2 + 1] = src[row * img.Width + col];
+            }
+        }
+        Texture2D texture;
+        fixed (byte* px = pixels)
+        {
+            var atlas = new Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(atlas);
+        }
+        return new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Pad, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     public void Dispose()
