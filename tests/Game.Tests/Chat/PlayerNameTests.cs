@@ -93,6 +93,10 @@ public class PlayerNameTests
         Assert.Contains(TooLong, game.Host.Drawn.Texts());
         game.Host.RunFrame();
         Assert.NotEqual(field.X, game.Host.Drawn.Overlay.First(o => o.Source == "textfield").Rect.X);
+        // Typed all in one frame, as a fast typist or a paste does, the excess is refused all the same.
+        game.Host.Type(new string('c', 40));
+        game.Host.RunFrame();
+        Assert.Equal(name, GUIEnterName2.Instance.playerName);
         // The shake settles and the hint goes.
         game.Host.RunSeconds(2.5);
         Assert.Equal(field, game.Host.Drawn.Overlay.First(o => o.Source == "textfield").Rect);
