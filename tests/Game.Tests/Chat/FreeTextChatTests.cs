@@ -108,21 +108,21 @@ public sealed class FreeTextChatTests : IDisposable
         StatisticsSettings.Host = sink.Host;
         using var game = Chat(remotePlayer: remotePlayer);
         Open(game);
-        Type(game, "50% & more");
+        Type(game, "50% & more 🦊★");
         Send(game);
         Assert.True(C.InputActiv);
         Assert.Equal("", C.formStr);
-        Assert.Equal("Ann: 50% & more", C.smallChatString);
+        Assert.Equal("Ann: 50% & more 🦊★", C.smallChatString);
         game.Host.RunFrame();
-        Assert.Equal(new[] { "***", "Ann: 50% & more" }, C.chatListBigWindow.Take(2));
-        Assert.Equal(remotePlayer ? "Ann: 50% & more" : "", C.StringToSend);
+        Assert.Equal(new[] { "***", "Ann: 50% & more 🦊★" }, C.chatListBigWindow.Take(2));
+        Assert.Equal(remotePlayer ? "Ann: 50% & more 🦊★" : "", C.StringToSend);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (sink.Received.Count == 0 && DateTime.UtcNow < until)
         {
             game.Host.RunFrame();
             Thread.Sleep(2);
         }
-        Assert.EndsWith(": Ann: 50% & more", Assert.Single(sink.Received).Data);
+        Assert.EndsWith(": Ann: 50% & more 🦊★", Assert.Single(sink.Received).Data);
     }
 
     [Theory]
