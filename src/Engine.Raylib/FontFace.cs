@@ -55,6 +55,8 @@ internal sealed unsafe class FontFace
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);
 
+    public bool TryIndex(int codepoint, out int index) => _index.TryGetValue(codepoint, out index);
+
     public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
     public Rectangle Rec(int index) => _recs[index];

@@ -45,14 +45,15 @@ internal sealed unsafe class GlyphAtlases : IDisposable
     {
         if (BuiltIn) return;
         var exact = Math.Clamp(size, 1, FontMetrics.MaxExactSize);
-        // Most texts bring nothing new: only a miss looks further.
+        var main = Main(exact);
+        // Most texts bring nothing new: only a character the main atlas lacks looks further.
         var grown = 0L;
         List<long>? more = null;
         for (var i = start; i < end; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp <= ' ' || FontMetrics.IsInvisible(cp)) continue;
+            if (cp <= ' ' || (main is not null && main.Has(cp)) || FontMetrics.IsInvisible(cp)) continue;
             var font = _metrics.FontOf(cp);
             if (font == FontMetrics.NoFont) continue;
             var key = Key(font, exact);
@@ -82,14 +83,11 @@ internal sealed unsafe class GlyphAtlases : IDisposable
         }
         var exact = Math.Clamp(size, 1, FontMetrics.MaxExactSize);
         zoom = (float)size / exact;
-        var font = _metrics.FontOf(codepoint);
-        if (font > 0 && _atlases.TryGetValue(Key(font, exact), out var atlas) && atlas.Face is { } face && face.Has(codepoint))
-        {
-            index = face.IndexOf(codepoint);
-            return face;
-        }
         var main = Main(exact);
         if (main is null) return Glyph(codepoint, size, out index, out zoom);
+        if (main.TryIndex(codepoint, out index)) return main;
+        var font = _metrics.FontOf(codepoint);
+        if (font > 0 && _atlases.TryGetValue(Key(font, exact), out var atlas) && atlas.Face is { } face && face.TryIndex(codepoint, out index)) return face;
         index = main.IndexOf(codepoint);
         return main;
     }
