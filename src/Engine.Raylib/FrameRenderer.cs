@@ -188,7 +188,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 DrawMesh(m.Mesh, m.World, m.Material.Color, m.Material.Texture, m.Material.Unlit, m.Material.DoubleSided, m.Material.LitBothFaces, seeThrough, frame.FrameNumber);
                 break;
             case DrawItemKind.Text3D:
-                _text3D.Draw(frame.Texts3D[e.Index], right, up);
+                _text3D.Draw(frame.Texts3D[e.Index], camera, right, up, RL.GetRenderWidth(), RL.GetRenderHeight());
                 if (i + 1 == end || _order[i + 1].Kind != DrawItemKind.Text3D) _text3D.Flush();
                 break;
         }

@@ -4,60 +4,37 @@ using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 /// <summary>
-/// Draws <see cref="Text3DItem"/>s as glyph quads in the 3D view, square to the camera, from one
-/// large font with mipmaps so that near and far text stay smooth. Glyphs are placed by the
-/// engine's <see cref="FontMetrics"/> at the loaded size and scaled to the item's world height.
+/// Draws <see cref="Text3DItem"/>s as glyph quads in the 3D view, square to the camera, from large fonts
+/// with mipmaps so that near and far text stay smooth. Glyphs are placed by the engine's
+/// <see cref="FontMetrics"/> at the loaded size and scaled to the item's world height, shrunk by
+/// <see cref="Text3DFit"/> where the item limits its share of the view.
 /// </summary>
 internal sealed unsafe class Text3DPainter : IDisposable
 {
     private const int LoadSize = 64;
-    private static readonly string FontFile = Path.Combine(AppContext.BaseDirectory, FontMetrics.DefaultFontFile);
 
     private readonly List<TextLine> _lines = new(4);
     private readonly Func<int, float> _advance = FontMetrics.Default.AdvanceFunction(LoadSize);
-    private readonly FontFace _face;
+    private readonly GlyphAtlases _atlases;
 
-    public Text3DPainter(LogBook log)
-    {
-        Font font = default;
-        if (File.Exists(FontFile))
-        {
-            var codepoints = FontFace.Codepoints();
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            font = RL.LoadFontEx(FontFile, LoadSize, codepoints, codepoints.Length);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-        var owned = font.Texture.Id != 0 && font.GlyphCount > 0;
-        if (owned)
-        {
-            RL.GenTextureMipmaps(ref font.Texture);
-            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            log.Warning($"Font {FontFile} could not be loaded: 3D text uses raylib's default font.");
-            font = RL.GetFontDefault();
-        }
-        _face = new FontFace(font, LoadSize, owned);
-    }
+    public Text3DPainter(LogBook log) => _atlases = new GlyphAtlases(log, mipmaps: true);
 
-    /// <summary>Draws one item with the camera's right and up axes (engine world); call inside the 3D mode, and <see cref="Flush"/> after the last of a run.</summary>
-    public void Draw(in Text3DItem item, Vector3 right, Vector3 up)
+    /// <summary>
+    /// Draws one item with the camera's right and up axes (engine world); call inside the 3D mode, and <see cref="Flush"/> after the last of a run.
+    /// </summary>
+    public void Draw(in Text3DItem item, in CameraItem camera, Vector3 right, Vector3 up, float viewportWidth, float viewportHeight)
     {
         var text = item.Text;
         TextLayout.Break(text, _advance, false, float.MaxValue, _lines);
         if (_lines.Count == 0) return;
-        var k = item.Height / LoadSize;
+        _atlases.Prepare(text, 0, text.Length, LoadSize);
         var blockWidth = 0f;
         foreach (var l in _lines) blockWidth = Math.Max(blockWidth, l.Width);
         var box = new Rect(0, 0, blockWidth, FontMetrics.BlockHeight(LoadSize, _lines.Count));
-        var font = _face.Font;
-        var pad = font.GlyphPadding;
-        var scale = _face.Scale;
-        float atlasW = font.Texture.Width, atlasH = font.Texture.Height;
+        var height = Text3DFit.Height(item, blockWidth / LoadSize, box.Height / LoadSize, camera, viewportWidth, viewportHeight);
+        var k = height / LoadSize;
         // Pixel (x, y) of the text block, y downwards, lands at origin + right·x·k − up·y·k.
         var anchorX = (int)item.Alignment % 3 * 0.5f * blockWidth;
         var anchorY = (int)item.Alignment / 3 * 0.5f * box.Height;
@@ -65,9 +42,7 @@ internal sealed unsafe class Text3DPainter : IDisposable
         var tint = Colors.ToRaylib(item.Color);
 
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        FontFace? bound = null;
         for (var li = 0; li < _lines.Count; li++)
         {
             var line = _lines[li];
@@ -79,12 +54,24 @@ internal sealed unsafe class Text3DPainter : IDisposable
                 var c = text[i];
                 int cp = c;
                 if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(c, text[++i]);
-                if (c != ' ' && c != '\t' && c != '\r')
+                if (c != ' ' && c != '\t' && c != '\r' && !FontMetrics.IsInvisible(cp))
                 {
-                    var g = _face.IndexOf(cp);
-                    var r = font.Recs[g];
-                    var glyph = font.Glyphs[g];
-                    float gx = x + (glyph.OffsetX - pad) * scale, gy = y + (glyph.OffsetY - pad) * scale;
+                    var face = _atlases.Glyph(cp, LoadSize, out var g, out var zoom);
+                    if (!ReferenceEquals(face, bound))
+                    {
+                        // Quads of one texture at a time: a glyph from another font's atlas begins a new run.
+                        if (bound is not null) Rlgl.End();
+                        bound = face;
+                        Rlgl.SetTexture(face.Font.Texture.Id);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                    }
+                    var font = face.Font;
+                    var pad = font.GlyphPadding;
+                    var scale = face.Scale * zoom;
+                    float atlasW = font.Texture.Width, atlasH = font.Texture.Height;
+                    var r = face.Rec(g);
+                    float gx = x + (face.OffsetX(g) - pad) * scale, gy = y + (face.OffsetY(g) - pad) * scale;
                     float gw = (r.Width + 2 * pad) * scale, gh = (r.Height + 2 * pad) * scale;
                     float u0 = (r.X - pad) / atlasW, v0 = (r.Y - pad) / atlasH;
                     float u1 = (r.X + r.Width + pad) / atlasW, v1 = (r.Y + r.Height + pad) / atlasH;
@@ -96,7 +83,7 @@ internal sealed unsafe class Text3DPainter : IDisposable
                 x += _advance(cp);
             }
         }
-        Rlgl.End();
+        if (bound is not null) Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
@@ -117,8 +104,5 @@ internal sealed unsafe class Text3DPainter : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    public void Dispose()
-    {
-        if (_face.Owned) RL.UnloadFont(_face.Font);
-    }
+    public void Dispose() => _atlases.Dispose();
 }

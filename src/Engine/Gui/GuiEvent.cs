@@ -39,6 +39,8 @@ public sealed class GuiEvent
     public Key Key { get; internal set; }
     /// <summary>The typed character of a key event, or '\0'.</summary>
     public char Character { get; internal set; }
+    /// <summary>The second half when <see cref="Character"/> begins a surrogate pair (an emoji, say), or '\0': a pair is typed as one event.</summary>
+    public char LowSurrogate { get; internal set; }
     /// <summary>Control (or Command) was held with the key.</summary>
     public bool Control { get; internal set; }
     public bool Shift { get; internal set; }
@@ -56,6 +58,7 @@ public sealed class GuiEvent
         Delta = delta;
         Key = key;
         Character = character;
+        LowSurrogate = '\0';
         Control = false;
         Shift = false;
         Used = false;

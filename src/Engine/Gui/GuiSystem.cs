@@ -273,7 +273,8 @@ public sealed class GuiSystem
         {
             var ch = typed[i];
             if (control && ch is 'v' or 'V' or 'c' or 'C' or 'x' or 'X' or 'a' or 'A') continue;
-            Add(GuiEventType.KeyDown, _lastPointer, default, Key.None, ch);
+            var e = Add(GuiEventType.KeyDown, _lastPointer, default, Key.None, ch);
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1])) e.LowSurrogate = typed[++i];
         }
     }
 

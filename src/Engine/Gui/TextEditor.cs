@@ -16,7 +16,7 @@ internal sealed class TextEditor
             if (ch == '\r') ch = '\n';
             if (ch == '\n' && !multiline) return text;
             if (char.IsControl(ch) && ch != '\n') return text;
-            return Insert(text, ch.ToString(), maxLength);
+            return Insert(text, e.LowSurrogate != '\0' ? string.Concat(ch.ToString(), e.LowSurrogate.ToString()) : ch.ToString(), maxLength);
         }
         switch (e.Key)
         {
@@ -52,7 +52,13 @@ internal sealed class TextEditor
 
     private string Insert(string text, string add, int maxLength)
     {
-        if (maxLength >= 0 && text.Length + add.Length > maxLength) add = add[..Math.Max(0, maxLength - text.Length)];
+        if (maxLength >= 0 && text.Length + add.Length > maxLength)
+        {
+            var room = Math.Max(0, maxLength - text.Length);
+            // Half of a surrogate pair is no character.
+            if (room > 0 && char.IsHighSurrogate(add[room - 1])) room--;
+            add = add[..room];
+        }
         if (add.Length == 0) return text;
         text = text.Insert(Cursor, add);
         Cursor += add.Length;

@@ -10,11 +10,16 @@ public sealed class TextMesh3D : Renderer
     public Color Color { get; set; } = Color.White;
     public float Height { get; set; } = 0.25f;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>The most of the view's width the text may cover (0: no limit); a nearer or longer text is drawn smaller.</summary>
+    public float MaxWidthShare { get; set; }
+    /// <summary>The most of the view's height the text may cover (0: no limit).</summary>
+    public float MaxHeightShare { get; set; }
 
     internal override void AddTo(RenderFrame frame)
     {
         if (string.IsNullOrEmpty(Text) || Height <= 0f) return;
         var t = Transform;
-        frame.Texts3D.Add(new Text3DItem(Text, t.Position, Height * MathF.Abs(t.LossyScale.Y), Color, Alignment, new SceneObjectRef(SceneObject)));
+        frame.Texts3D.Add(new Text3DItem(Text, t.Position, Height * MathF.Abs(t.LossyScale.Y), Color, Alignment, new SceneObjectRef(SceneObject),
+            MaxWidthShare, MaxHeightShare));
     }
 }

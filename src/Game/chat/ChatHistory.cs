@@ -16,6 +16,9 @@ internal sealed class ChatHistory
     /// <summary>What the drag-scrolled view takes of its panel's width: its inset on both sides and its scrollbar.</summary>
     public const float ViewInset = 27f;
 
+    /// <summary>The line under a message with characters that cannot be shown.</summary>
+    public static string CannotShowNote => "(" + Game.Localisation.LocalizationServ.common.CANNOT_BE_SHOWN + ")";
+
     public readonly List<string> chatList = new();
     public readonly List<string> chatListBigWindow = new();
     public int lineDrawCount = 5000;
@@ -78,6 +81,8 @@ internal sealed class ChatHistory
         _block.Clear();
         _block.Add(SeparatorLine);
         if (fch.Length > 0) _block.AddRange(_lines);
+        // A character no font has is drawn as a replacement mark: the line under it says that this is not what was sent.
+        if (!Engine.Rendering.FontMetrics.Default.CanShow(fch)) _block.Add(CannotShowNote);
         chatListBigWindow.InsertRange(0, _block);
     }
 

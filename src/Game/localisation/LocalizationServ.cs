@@ -40,6 +40,9 @@ public static class LocalizationServ
         public static string CHAT => Pick("CH", "ЧАТ");
         public static string SELECT_PHRASE => Pick("-- Select --", "-- Выбрать --");
         public static string NAME_NEEDED => Pick("Type a name: letters or digits.", "Введи имя: буквы или цифры.");
+        public static string NAME_TOO_LONG => Pick("24 characters at most", "Не больше 24 символов");
+        public static string NAME_CHARACTER_REFUSED => Pick("Letters, digits and symbols only: no spaces or punctuation", "Только буквы, цифры и значки: без пробелов и знаков препинания");
+        public static string CANNOT_BE_SHOWN => Pick("Some characters cannot be shown", "Некоторые символы не могут быть показаны");
         public static string TEST_ADS_ENABLED => Pick("Test Ads enabled: ", "Тестовая реклама: ");
         public static string ON => Pick("ON", "ВКЛ");
         public static string OFF => Pick("OFF", "ВЫКЛ");

@@ -16,6 +16,8 @@ public static class PlayerTemplate
     public const string CameraName = "Camera";
     public const string FootName = "Foot";
     public const string LabelName = "Name";
+    /// <summary>The most of the view's width and height a name over a head covers.</summary>
+    public const float NameLabelWidthShare = 0.3f, NameLabelHeightShare = 0.06f;
 
     /// <summary>Capsule of the body: the figure stands on the root's origin, about 1.8 units tall.</summary>
     public const float BodyHeight = 1.8f;
@@ -59,6 +61,9 @@ public static class PlayerTemplate
         {
             t.Height = 0.3f;
             t.Color = Color.White;
+            // A long name close by is drawn smaller rather than over the view.
+            t.MaxWidthShare = NameLabelWidthShare;
+            t.MaxHeightShare = NameLabelHeightShare;
         });
 
         var male = CharacterFigures.Build(root.Transform, isMale: true);

@@ -44,6 +44,7 @@ public sealed class TextFieldTests : IDisposable
     [InlineData(false, "=ab|Home|Backspace|Left", "ab")]
     [InlineData(false, "=ab|Delete|Right|=c", "abc")]
     [InlineData(false, "=ab|Enter|=c", "abc")]
+    [InlineData(false, "=a😀|Left|=b|Right|Backspace", "ab")]
     [InlineData(true, "=ab|Enter|=c", "ab\nc")]
     [InlineData(true, "=ab|Enter|=cd|Home|=x", "ab\nxcd")]
     [InlineData(true, "=ab|Enter|=cd|Left|Left|Left|Home|=x", "xab\ncd")]
@@ -73,6 +74,10 @@ public sealed class TextFieldTests : IDisposable
     [InlineData("=ab|Ctrl+V", "xyz", "abx")]
     [InlineData("=abc|Ctrl+V|=d", "xyz", "abc")]
     [InlineData("=abc|Backspace|=xy", "", "abx")]
+    // A typed emoji is one character: it goes in whole or not at all, never half of its pair.
+    [InlineData("=ab😀", "", "ab")]
+    [InlineData("=a😀b", "", "a😀")]
+    [InlineData("=ab|Ctrl+V", "😀x", "ab")]
     public void TextField_MaxLength_CutsWhatWouldNotFit(string steps, string clipboard, string expected)
     {
         _maxLength = 3;

@@ -36,14 +36,14 @@ public sealed class FreeTextChatTests : IDisposable
 
     private const int W = 1280, H = 720;
 
-    private static GameFixture Chat(bool inRoom = true, bool remotePlayer = true)
+    private static GameFixture Chat(bool inRoom = true, bool remotePlayer = true, Engine.Application.SystemLanguage language = Engine.Application.SystemLanguage.English)
     {
         var game = new TestGame().With("Tests/chat", () =>
         {
             new SceneObject("Screen").Add<ChatScreen>();
             if (remotePlayer) new SceneObject("Remote") { Tag = MyChat.RemotePlayerTag };
         });
-        var fixture = new GameFixture(game, startScene: "chat", width: W, height: H);
+        var fixture = new GameFixture(game, startScene: "chat", width: W, height: H, language: language);
         GamePlatform.Rooms = new RecordingRoomConnection { IsConnected = inRoom, InRoom = inRoom };
         GlobalLevelVars.Name = "Ann";
         fixture.Host.RunFrames(2);
@@ -109,21 +109,51 @@ public sealed class FreeTextChatTests : IDisposable
         StatisticsSettings.Host = sink.Host;
         using var game = Chat(remotePlayer: remotePlayer);
         Open(game);
-        Type(game, "50% & more");
+        Type(game, "50% & more 🦊★");
         Send(game);
         Assert.True(C.InputActiv);
         Assert.Equal("", C.formStr);
-        Assert.Equal("Ann: 50% & more", C.smallChatString);
+        Assert.Equal("Ann: 50% & more 🦊★", C.smallChatString);
         game.Host.RunFrame();
-        Assert.Equal(new[] { "***", "Ann: 50% & more" }, C.chatListBigWindow.Take(2));
-        Assert.Equal(remotePlayer ? "Ann: 50% & more" : "", C.StringToSend);
+        Assert.Equal(new[] { "***", "Ann: 50% & more 🦊★" }, C.chatListBigWindow.Take(2));
+        Assert.Equal(remotePlayer ? "Ann: 50% & more 🦊★" : "", C.StringToSend);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (sink.Received.Count == 0 && DateTime.UtcNow < until)
         {
             game.Host.RunFrame();
             Thread.Sleep(2);
         }
-        Assert.EndsWith(": Ann: 50% & more", Assert.Single(sink.Received).Data);
+        Assert.EndsWith(": Ann: 50% & more 🦊★", Assert.Single(sink.Received).Data);
+    }
+
+    [Theory]
+    [InlineData("hi 😀 ★ → 🦊 ♞", false)]
+    // No font of the game has U+2705 or U+10FFFD: the history says so under the line, which still goes exactly as typed.
+    [InlineData("ok \u2705", true)]
+    [InlineData("\U0010FFFD", true)]
+    public void Send_EmojiAndSymbols_GoExactlyAsTyped_AndALineWithCharactersNoFontHasGetsANote(string typed, bool note)
+    {
+        using var game = Chat();
+        Open(game);
+        Type(game, typed);
+        Send(game);
+        game.Host.RunFrame();
+        Assert.Equal("Ann: " + typed, C.StringToSend);
+        Assert.Equal("Ann: " + typed, C.smallChatString);
+        var block = C.chatListBigWindow.Skip(1).TakeWhile(l => l != "***").ToArray();
+        Assert.Equal("Ann: " + typed, block[0]);
+        const string Note = "(Some characters cannot be shown)";
+        Assert.Equal(note, block.Contains(Note));
+        Assert.Equal(note, game.Host.Drawn.Texts().Contains(Note));
+    }
+
+    [Fact]
+    public void Received_LineWithCharactersNoFontHas_GetsTheNoteInRussianToo()
+    {
+        using var game = Chat(language: Engine.Application.SystemLanguage.Russian);
+        C.AddReplick("Bob: \u2705");
+        game.Host.RunFrame();
+        Assert.Equal(new[] { "***", "Bob: \u2705", "(Некоторые символы не могут быть показаны)" }, C.chatListBigWindow.Take(3));
     }
 
     [Fact]

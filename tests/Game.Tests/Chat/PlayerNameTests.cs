@@ -40,16 +40,76 @@ public class PlayerNameTests
         game.Host.RunFrame();
     }
 
+    private const string Refused = "Letters, digits and symbols only: no spaces or punctuation";
+    private const string CannotShow = "Some characters cannot be shown";
+    private const string TooLong = "24 characters at most";
+
     [Theory]
-    [InlineData(" Ann Lee!", "AlexAnnLee")]
-    [InlineData("@", "Alex")]
-    [InlineData("Саша2", "AlexСаша2")]
-    public void Typing_KeepsOnlyLettersAndDigits(string typed, string field)
+    [InlineData(" Ann Lee!", "AlexAnnLee", Refused)]
+    [InlineData("@", "Alex", Refused)]
+    [InlineData("Саша2", "AlexСаша2", "")]
+    [InlineData("Ann😀★→🦊", "AlexAnn😀★→🦊", "")]
+    // No font of the game has U+2705.
+    [InlineData("A\u2705", "AlexA", CannotShow)]
+    public void Typing_KeepsWhatANameMayHold_AndSaysWhyTheRestIsRefused(string typed, string field, string hint)
     {
         using var game = World();
         game.Host.RunFrame();
         Type(game, typed);
         Assert.Equal(field, GUIEnterName2.Instance.playerName);
+        Assert.Equal(hint, GUIEnterName2.Instance.Refusal);
+        if (hint != "") Assert.Contains(hint, game.Host.Drawn.Texts());
+    }
+
+    [Fact]
+    public void TypingRightAfterTheScreenShows_ReplacesTheShownName_AndEnterJoinsWithIt()
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        game.Host.Type("Bob🙂");
+        game.Host.RunFrame();
+        game.Host.TapKey(Engine.Input.Key.Enter);
+        game.Host.RunFrame();
+        Assert.Equal(1, SceneObject.FindComponent<EntryScreen>()!.Confirmed);
+        Assert.Equal("Bob🙂", GlobalLevelVars.Name);
+        Assert.Equal("Bob🙂", StoredSettings.GetString("playerName"));
+    }
+
+    [Fact]
+    public void TheTwentyFifthCharacter_IsRefused_TheFieldShakesAndAHintSays24AtMost()
+    {
+        using var game = World();
+        game.Host.RunFrame();
+        var field = game.Host.Drawn.Overlay.First(o => o.Source == "textfield").Rect;
+        // Emoji count as one character each, though each is two UTF-16 units.
+        var name = string.Concat(Enumerable.Repeat("🦊", 23)) + "a";
+        game.Host.Type(name);
+        game.Host.RunFrame();
+        Assert.Equal(name, GUIEnterName2.Instance.playerName);
+        Assert.Equal("", GUIEnterName2.Instance.Refusal);
+        game.Host.Type("b");
+        game.Host.RunFrame();
+        Assert.Equal(name, GUIEnterName2.Instance.playerName);
+        Assert.Contains(TooLong, game.Host.Drawn.Texts());
+        game.Host.RunFrame();
+        Assert.NotEqual(field.X, game.Host.Drawn.Overlay.First(o => o.Source == "textfield").Rect.X);
+        // Typed all in one frame, as a fast typist or a paste does, the excess is refused all the same.
+        game.Host.Type(new string('c', 40));
+        game.Host.RunFrame();
+        Assert.Equal(name, GUIEnterName2.Instance.playerName);
+        // The shake settles and the hint goes.
+        game.Host.RunSeconds(2.5);
+        Assert.Equal(field, game.Host.Drawn.Overlay.First(o => o.Source == "textfield").Rect);
+        Assert.DoesNotContain(TooLong, game.Host.Drawn.Texts());
+    }
+
+    [Fact]
+    public void StoredNameTooLong_LoadsCutTo24Characters()
+    {
+        using var game = World();
+        StoredSettings.SetString("playerName", new string('z', 30));
+        game.Host.RunFrame();
+        Assert.Equal(new string('z', 24), GUIEnterName2.Instance.playerName);
     }
 
     [Fact]
@@ -90,6 +150,7 @@ public class PlayerNameTests
         }
         Type(game, "!@ ");
         Assert.Equal("", GUIEnterName2.Instance.playerName);
+        game.Host.RunSeconds(2.5);
         PressPlay(game);
         game.Host.TapKey(Engine.Input.Key.Enter);
         game.Host.RunFrame();
