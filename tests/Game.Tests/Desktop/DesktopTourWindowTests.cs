@@ -1,8 +1,6 @@
 namespace Game.Tests.Desktop;
 
 using Game.Chat;
-using Game.Platform;
-using Plexon.Server;
 using StbImageSharp;
 
 /// <summary>
@@ -18,17 +16,8 @@ public sealed class DesktopTourWindowTests : IDisposable
     [Fact]
     public void DesktopTour_WalksTurnsLooksFliesWavesAndChats_WithTheKeyboardAndMouse()
     {
-        // A room server of this test's own, so that no other copy on the machine shares the room.
-        var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
-        Assert.True(ServerHost.TryStart(settings, null, out var server));
-        using var _ = server!;
-        server!.StartBackground();
-        File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""
-            {
-              "{{PlexonRoomConnection.ServerAddressKey}}": { "type": "string", "value": "127.0.0.1" },
-              "{{PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{server.Port}} }
-            }
-            """);
+        using var server = new OwnRoomServer();
+        server.WriteSettings(_folder);
         var tour = Path.Combine(AppContext.BaseDirectory, "assets", "tours", "desktop.tour");
 
         var run = Launcher.Run(window: true, Timeout, "--tour", tour, "--screenshots", _folder, "--data-dir", _folder, "--hidden");

@@ -2,8 +2,6 @@ namespace Game.Tests.Desktop;
 
 using System.Text.Json;
 using Game.Chat;
-using Game.Platform;
-using Plexon.Server;
 using StbImageSharp;
 
 /// <summary>
@@ -19,16 +17,8 @@ public sealed class TypedGlyphsWindowTests : IDisposable
     [Fact]
     public void NameTypedRightAfterThePick_JoinsWithIt_AndChatEmojiAreDrawnAsThemselves()
     {
-        var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
-        Assert.True(ServerHost.TryStart(settings, null, out var server));
-        using var _ = server!;
-        server!.StartBackground();
-        File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""
-            {
-              "{{PlexonRoomConnection.ServerAddressKey}}": { "type": "string", "value": "127.0.0.1" },
-              "{{PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{server.Port}} }
-            }
-            """);
+        using var server = new OwnRoomServer();
+        server.WriteSettings(_folder);
         // No click in the field: the keys go to it by themselves. Enter opens the chat in the world; one key a line, as
         // a key pressed twice within a frame counts once.
         var tour = Path.Combine(_folder, "glyphs.tour");

@@ -1,8 +1,6 @@
 namespace Game.Tests.World;
 
-using Game.Platform;
 using Game.Tests.Desktop;
-using Plexon.Server;
 using StbImageSharp;
 
 /// <summary>
@@ -18,16 +16,8 @@ public sealed class WingsWindowTests : IDisposable
     [Fact]
     public void BothWings_AreLitAlikeFromTheFrontAndFromBehind_AndDoNotFlickerWhileTheyBeat()
     {
-        var settings = new ServerSettings { BindAddress = "127.0.0.1", Port = 0, ApplicationIds = [PlexonRoomConnection.ApplicationId], StatusIntervalSeconds = 0 };
-        Assert.True(ServerHost.TryStart(settings, null, out var server));
-        using var _ = server!;
-        server!.StartBackground();
-        File.WriteAllText(Path.Combine(_folder, "settings.json"), $$"""
-            {
-              "{{PlexonRoomConnection.ServerAddressKey}}": { "type": "string", "value": "127.0.0.1" },
-              "{{PlexonRoomConnection.ServerPortKey}}": { "type": "int", "value": {{server.Port}} }
-            }
-            """);
+        using var server = new OwnRoomServer();
+        server.WriteSettings(_folder);
         var tour = Path.Combine(_folder, "wings.tour");
         // The male character picked and named; wings beating with the sun behind the player, then after a half turn before it.
         var lines = new List<string> { "3 screenshot front", "4.4 click 505 300", "7.2 click 640 500" };
