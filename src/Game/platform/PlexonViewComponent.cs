@@ -152,9 +152,6 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         else View.Rpc(method, RpcTarget.AllBuffered, arguments);
     }
 
-    /// <summary>The buffered calls the object would be announced with again, in order.</summary>
-    internal IReadOnlyList<(string Method, RpcValue[] Arguments)> KeptCalls => _keptCalls;
-
     protected override void OnDestroyed()
     {
         var view = _view;

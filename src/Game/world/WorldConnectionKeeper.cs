@@ -39,8 +39,13 @@ public sealed class WorldConnectionKeeper : Component
     private bool watchingForOthers;
     private SceneObject? connector;
 
+    private static WorldConnectionKeeper? current;
+
     /// <summary>From a lost connection until the player is in a room again.</summary>
     public bool Reconnecting { get; private set; }
+
+    /// <summary>The world's keeper is making the room again, its player kept: the world's GUI stays as in a room.</summary>
+    public static bool KeepsPlayer => current is { IsRemoved: false, Reconnecting: true };
 
     /// <summary>Creates the keeper, and its notice, in the current scene unless it has them; a keeper there is told the room is back.</summary>
     internal static void Ensure(string playerPath)
@@ -110,6 +115,7 @@ public sealed class WorldConnectionKeeper : Component
         if (rooms is null) return;
         rooms.KeepsLocalObjects = true;
         rooms.Disconnected += OnDisconnected;
+        current = this;
     }
 
     protected override void OnDisabled() => Unsubscribe();
@@ -179,6 +185,7 @@ public sealed class WorldConnectionKeeper : Component
 
     private void Unsubscribe()
     {
+        if (current == this) current = null;
         if (rooms is not null)
         {
             rooms.Disconnected -= OnDisconnected;

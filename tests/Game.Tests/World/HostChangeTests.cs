@@ -100,6 +100,8 @@ public sealed class HostChangeTests
             Assert.NotEmpty(game.Host.Drawn.Cameras);
             Assert.NotEmpty(game.Host.Drawn.Meshes);
             Assert.Contains(game.Host.Drawn.Overlay, o => o.Text == LocalizationServ.initServer.RECONNECTING);
+            // The chats draw as in a room.
+            Assert.True(InitServer.Instance.Connected);
             if (!anna1.SceneObject.IsDestroyed && anna1.Get<FadingFigure>() is { Progress: > 0.2f and < 0.8f }) wasFading = true;
         }
         Assert.True(wasFading);
