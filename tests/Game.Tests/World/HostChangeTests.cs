@@ -70,10 +70,11 @@ public sealed class HostChangeTests
         }
 
         // The old host's own player, then the game, then the third copy.
-        using var anna = Player("Anna", new Vector3(1, 0, 1));
-        Pump(() => anna.InRoom);
+        // The game's player is a man from its first spawn on, whatever an earlier test left.
         GlobalLevelVars.GenreIsMale = true;
         GlobalLevelVars.Name = "Max";
+        using var anna = Player("Anna", new Vector3(1, 0, 1));
+        Pump(() => anna.InRoom);
         EnterNameBase.Instance().NameWasEntered = true;
         Pump(() => CP_PA_W_PlayerControll.Instance is not null && GamePlatform.Rooms.InRoom);
         var first = CP_PA_W_PlayerControll.Instance!;
