@@ -117,7 +117,7 @@ if [[ $mode != quit ]]; then
 else
   what="copy $host"
   # The host's tour quit at 26 s.
-  ended=$(awk -v s="$started" 'BEGIN { print s + 26 }')
+  ended=$(awk -v s="$started" 'BEGIN { printf "%.3f", s + 26 }')
 fi
 wait "${pids[@]}"
 for i in "${!spids[@]}"; do kill "${spids[$i]}" 2> /dev/null; done
@@ -127,7 +127,7 @@ for id in $(echo "$order" | fold -w1); do
   [[ $id == "$host" ]] && continue
   d="$root/$id"
   # Between its loss and its first sight of the others again.
-  if awk '/connection to the room was lost/ { on = 1 } on && /started one in this process/ { found = 1 } /in sight again/ { on = 0 } END { exit !found }' "$d/vessa.log"; then echo "$id hosted the new room"; fi
+  if awk '/connection to the room was lost/ { on = 1 } on && /started one in this process/ { found = 1 } /in sight again/ { exit } END { exit !found }' "$d/vessa.log"; then echo "$id hosted the new room"; fi
   darkest=$(for f in "$d"/change*.png; do convert "$f" -colorspace Gray -format "%[fx:mean] $(basename "$f")\n" info:; done | sort -n | head -1)
   echo "$id darkest screenshot around the change: $darkest (mean brightness 0..1)"
   seen=$(grep -o "Other players in sight again .* (at [0-9:.]* UTC)" "$d/vessa.log" | tail -1 | sed 's/.*(at \([0-9:.]*\) UTC)/\1/')
