@@ -30,6 +30,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     private int _nextViewOffset;
     private long _nextTick;
     private ServerHost? _embedded;
+    private long _nextEmbeddedTry;
     private bool _inService;
     // The servers the settings name, the one the master connection uses, how many this attempt has tried, and where
     // the connection in progress goes: that server, or the process a room was found on.
@@ -103,6 +104,12 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     public int LocalActor => _room?.LocalActor ?? 0;
 
     public IReadOnlyCollection<NetworkView> Views => _views.Values;
+
+    /// <summary>
+    /// While <see cref="ViewDestroyed"/> is raised for the views of a connection that is ending: why it ends (a lost
+    /// server may be worth keeping the local objects for); null otherwise.
+    /// </summary>
+    public DisconnectCause? ClosingCause { get; private set; }
 
     /// <summary>True when this process runs the server it connects to.</summary>
     public bool HostsServer => _embedded is { IsRunning: true };
@@ -288,6 +295,10 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             if (_connectPending)
             {
                 StartConnection();
+            }
+            else if (State == ClientState.Connecting)
+            {
+                RetryEmbeddedServer();
             }
             _transport?.Poll(this);
             if (State == ClientState.InRoom)
@@ -836,8 +847,24 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
     }
 
-    private void EnsureEmbeddedServer(ConnectionSettings settings)
+    /// <summary>
+    /// While an attempt on the embedded port waits for an answer: the process that held the port may just have quit
+    /// (its players all found it taken a moment ago), so the port is tried again now and then; the attempt's own
+    /// repeated requests then reach the server started here.
+    /// </summary>
+    private void RetryEmbeddedServer()
     {
+        if (_settings is not { UsesEmbeddedServer: true } settings || !_options.AllowEmbeddedServer || _embedded is { IsRunning: true }
+            || _redirect is not null || _time.GetTimestamp() < _nextEmbeddedTry)
+        {
+            return;
+        }
+        EnsureEmbeddedServer(settings, quiet: true);
+    }
+
+    private void EnsureEmbeddedServer(ConnectionSettings settings, bool quiet = false)
+    {
+        _nextEmbeddedTry = _time.GetTimestamp() + EmbeddedRetryMs * _time.TimestampFrequency / 1000;
         if (_embedded is { IsRunning: true })
         {
             return;
@@ -859,11 +886,14 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             _embedded.StartBackground();
             Report($"Plexon: no server named in the settings; started one in this process on 127.0.0.1:{settings.Port}");
         }
-        else
+        else if (!quiet)
         {
             Report($"Plexon: a server already answers on 127.0.0.1:{settings.Port}; joining it");
         }
     }
+
+    /// <summary>How often a connection to the embedded port that has no answer yet tries to take the port itself.</summary>
+    internal const int EmbeddedRetryMs = 500;
 
     private bool ReadyForRoom(string what)
     {
@@ -904,7 +934,15 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         EndRequest();
         _connectPending = false;
         var wasInRoom = _room is not null;
-        DestroyAllViews();
+        ClosingCause = cause;
+        try
+        {
+            DestroyAllViews();
+        }
+        finally
+        {
+            ClosingCause = null;
+        }
         _room = null;
         State = ClientState.Disconnected;
         if (wasInRoom)

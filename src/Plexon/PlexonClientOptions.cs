@@ -14,8 +14,14 @@ public sealed class PlexonClientOptions
     /// <summary>Makes the connection; LiteNetLib over UDP unless a test gives another.</summary>
     public Func<IClientTransport>? TransportFactory { get; set; }
 
+    /// <summary>
+    /// 2.5 s: with keep-alives every 0.5 s a dead server is noticed soon enough for a host change to pass in a few
+    /// seconds, while a lossy Wi-Fi that drops a few packets in a row, or stalls for a second, keeps its player.
+    /// </summary>
+    public const int DefaultDisconnectTimeoutMs = 2500;
+
     /// <summary>A server silent for this long counts as lost.</summary>
-    public int DisconnectTimeoutMs { get; set; } = 5000;
+    public int DisconnectTimeoutMs { get; set; } = DefaultDisconnectTimeoutMs;
 
     /// <summary>Messages longer than this are not sent (the server would drop them).</summary>
     public int MaxMessageBytes { get; set; } = 4096;

@@ -3,7 +3,7 @@ namespace Plexon;
 /// <summary>One remote call as its handler receives it.</summary>
 public sealed class RpcCall
 {
-    internal RpcCall(NetworkView view, string method, int senderActor, RpcValue[] arguments)
+    public RpcCall(NetworkView view, string method, int senderActor, RpcValue[] arguments)
     {
         View = view;
         Method = method;

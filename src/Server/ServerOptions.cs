@@ -21,7 +21,7 @@ internal sealed class ServerOptions
           --max-buffered-calls N       buffered remote calls kept per player (default 64)
           --max-players N              players on the server (default 1000)
           --max-rooms N                rooms on the server (default 500)
-          --timeout MS                 a silent client is dropped after this (default 5000)
+          --timeout MS                 a silent client is dropped after this (default 2500)
           --max-pending N              connections not yet past the challenge, server-wide (default 100)
           --max-pending-per-address N  of those, from one IP address (default 8)
           --max-per-address N          connections from one IP address (default 16)

@@ -89,6 +89,39 @@ public sealed class KilledServerProcessTests
         }
     }
 
+    [Fact]
+    public void WithTheDefaults_ItsPlayersNoticeTheSilenceWithinThreeSeconds()
+    {
+        var port = Loopback.FreePort();
+        using var doomed = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "VessaServer"),
+            ["--no-web", "--port", port.ToString(CultureInfo.InvariantCulture), "--app-id", "test", "--status-interval", "0"])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        using var client = new PlexonClient();
+        try
+        {
+            DisconnectCause? cause = null;
+            client.Disconnected += (c, _) => cause = c;
+            client.JoinRandomFailed += _ => client.CreateRoom();
+            client.ConnectedToMaster += () => client.JoinRandomRoom();
+            client.Connect(Loopback.Settings(port), "1");
+            Loopback.Pump(() => client.InRoom, client);
+
+            // Quiet in its room, as a player standing still is: only the keep-alives go both ways until the kill.
+            doomed.Kill();
+            var killed = Stopwatch.StartNew();
+            Loopback.Pump(() => cause is not null, client);
+            Assert.Equal(DisconnectCause.ConnectionLost, cause);
+            Assert.InRange(killed.Elapsed, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(3));
+        }
+        finally
+        {
+            if (!doomed.HasExited)
+            {
+                doomed.Kill();
+            }
+        }
+    }
+
     private static string[] Lines(List<string> output)
     {
         lock (output)

@@ -5,4 +5,5 @@ public enum LE_XML_initServer
     PAUSE = 0,
     CONNECTING = 1,
     CONNECT_FAILED = 2,
+    RECONNECTING = 3,
 }

@@ -76,6 +76,7 @@ public static class LocalizationServ
         public static string PAUSE => Pick("Pause. Click to continue.", "Пауза. Нажмите чтобы продолжить.");
         public static string CONNECTING => Pick("Connecting with other players.", "Соединяю с другими игроками.");
         public static string CONNECT_FAILED => Pick("Connecting failed. Check your internet connection.", "Соединится не получилось. Проверьте подключение к интернету.");
+        public static string RECONNECTING => Pick("Reconnecting…", "Переподключение…");
     }
 
     public static class socialNetworks

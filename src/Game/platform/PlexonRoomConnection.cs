@@ -106,6 +106,31 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
 
     public void Disconnect() => Client.Disconnect();
 
+    /// <summary>
+    /// When the connection is lost without being asked to, local objects stay (detached, see
+    /// <see cref="PlexonViewComponent.IsDetached"/>) to be announced again with <see cref="AnnounceKept"/>, and the
+    /// others' copies fade out. Off: all go with the connection.
+    /// </summary>
+    public bool KeepsLocalObjects { get; set; }
+
+    /// <summary>
+    /// Spawns every detached local object again in this room where it stands now, with its buffered calls; returns
+    /// how many. The object stays the same scene object.
+    /// </summary>
+    public int AnnounceKept()
+    {
+        if (!InRoom) return 0;
+        var count = 0;
+        foreach (var component in SceneObject.FindComponents<PlexonViewComponent>(includeInactive: true))
+        {
+            if (!component.IsDetached || component.SceneObject.IsDestroyed) continue;
+            var root = component.Transform;
+            component.Rebind(Client.Spawn(component.TemplatePath, root.Position, root.Rotation));
+            count++;
+        }
+        return count;
+    }
+
     /// <summary>Joins the engine loop of <paramref name="runtime"/>; once per run.</summary>
     internal void AttachTo(EngineRuntime runtime)
     {
@@ -130,6 +155,18 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
     {
         if (view.Tag is not PlexonViewComponent component) return;
         view.Tag = null;
+        if (KeepsLocalObjects && Client.ClosingCause is { } cause && cause != DisconnectCause.DisconnectCalled)
+        {
+            // The server went, not the players: ours plays on, the others fade while the room is made again.
+            if (component.IsMine)
+            {
+                component.Detach();
+                return;
+            }
+            component.Unbind();
+            if (!component.IsRemoved && !component.SceneObject.IsDestroyed) FadingFigure.Start(component.SceneObject);
+            return;
+        }
         component.Unbind();
         if (!component.IsRemoved && !component.SceneObject.IsDestroyed) component.SceneObject.Destroy();
     }

@@ -12,26 +12,46 @@ using Plexon.Protocol;
 /// </summary>
 public sealed class PlexonViewComponent : Component, INetworkOwnership
 {
+    /// <summary>Buffered calls kept for announcing the object again; a room keeps no more per player by default.</summary>
+    internal const int MaxKeptCalls = 64;
+
     private NetworkView? _view;
+    // The view the object was last bound to: the target of calls run here while the connection is away.
+    private NetworkView? _lastView;
 
     // A view's owner never changes: kept here, as every script of every copy asks each frame.
     private bool _mine;
+    private int _ownerActor;
     private PlexonRoomConnection? _connection;
+
+    // What the scripts gave the view, so that a new view after a lost connection gets the same.
+    private readonly List<TextSlot> _slots = new();
+    private readonly List<(string Method, Action<RpcCall> Handler)> _handlers = new();
+    private readonly List<(string Method, RpcValue[] Arguments)> _keptCalls = new();
 
     public NetworkView View => _view ?? throw new InvalidOperationException("The view component is not bound to a view.");
 
-    /// <summary>True on the copy of the client that spawned the object.</summary>
+    /// <summary>True on the copy of the client that spawned the object, also while its connection is away.</summary>
     public bool IsMine => _mine;
 
     public bool IsLocal => IsMine;
 
-    public int OwnerActor => _view?.OwnerActor ?? 0;
+    public int OwnerActor => _ownerActor;
+
+    /// <summary>A local object whose connection was lost: it plays on here and waits to be announced to a new room.</summary>
+    public bool IsDetached => _mine && _view is null;
+
+    /// <summary>The template the object was spawned from.</summary>
+    public string TemplatePath { get; private set; } = "";
 
     internal void Bind(NetworkView view, PlexonRoomConnection connection)
     {
         _view = view;
+        _lastView = view;
         _mine = view.IsLocal;
+        _ownerActor = view.OwnerActor;
         _connection = connection;
+        TemplatePath = view.TemplatePath;
         view.Tag = this;
     }
 
@@ -42,21 +62,45 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         _mine = false;
     }
 
+    /// <summary>The view is gone with the connection but the local object stays: it keeps being this client's own.</summary>
+    internal void Detach()
+    {
+        if (_view is { } view) view.Tag = null;
+        _view = null;
+    }
+
+    /// <summary>
+    /// Takes the new view of a detached object: the same observers and handlers, and the object's buffered calls
+    /// again for the others, so that they see it as it is.
+    /// </summary>
+    internal void Rebind(NetworkView view)
+    {
+        Bind(view, _connection!);
+        foreach (var slot in _slots) view.Observe(slot);
+        foreach (var (method, handler) in _handlers) view.RegisterRpc(method, handler);
+        foreach (var (method, arguments) in _keptCalls) view.Rpc(method, RpcTarget.OthersBuffered, arguments);
+    }
+
     /// <summary>Adds the next observed text; every copy must add its observers in the same order.</summary>
     public void Observe(IViewTextObserver observer)
     {
         ArgumentNullException.ThrowIfNull(observer);
-        View.Observe(new TextSlot(this, observer));
+        var slot = new TextSlot(this, observer);
+        if (!IsDetached) View.Observe(slot);
+        _slots.Add(slot);
     }
 
     /// <summary>Sets the handler of a method name; calls that arrived before it are handed over now.</summary>
     public void RegisterRpc(string method, Action<RpcCall> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        View.RegisterRpc(method, call =>
+        Action<RpcCall> guarded = call =>
         {
             if (Alive) handler(call);
-        });
+        };
+        if (!IsDetached) View.RegisterRpc(method, guarded);
+        _handlers.RemoveAll(h => h.Method == method);
+        _handlers.Add((method, guarded));
     }
 
     /// <summary>A handler of a one-argument call; a call whose argument is of another kind is logged and dropped.</summary>
@@ -79,10 +123,10 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         ArgumentNullException.ThrowIfNull(handler);
         RegisterRpc(method, call =>
         {
-            if (call.SenderActor != View.OwnerActor)
+            if (call.SenderActor != _ownerActor)
             {
                 ForgedCallsDropped++;
-                Log.Warning($"PlexonViewComponent: '{method}' on '{SceneObject.Name}' came from actor {call.SenderActor}, not its owner {View.OwnerActor}; dropped");
+                Log.Warning($"PlexonViewComponent: '{method}' on '{SceneObject.Name}' came from actor {call.SenderActor}, not its owner {_ownerActor}; dropped");
                 return;
             }
             if (TryArgument(call, out T value)) handler(value);
@@ -91,10 +135,22 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
     }
 
     /// <summary>Runs the call here at once, then on every other copy.</summary>
-    public void RpcAll(string method, params ReadOnlySpan<RpcValue> arguments) => View.Rpc(method, RpcTarget.All, arguments);
+    public void RpcAll(string method, params ReadOnlySpan<RpcValue> arguments)
+    {
+        if (IsDetached) RunHere(method, arguments);
+        else View.Rpc(method, RpcTarget.All, arguments);
+    }
 
     /// <summary>As <see cref="RpcAll"/>, and kept by the server for players who join later.</summary>
-    public void RpcAllBuffered(string method, params ReadOnlySpan<RpcValue> arguments) => View.Rpc(method, RpcTarget.AllBuffered, arguments);
+    public void RpcAllBuffered(string method, params ReadOnlySpan<RpcValue> arguments)
+    {
+        // A buffered call sets a state (a look, a name, a size): the last one of each method says it all.
+        _keptCalls.RemoveAll(c => c.Method == method);
+        if (_keptCalls.Count >= MaxKeptCalls) _keptCalls.RemoveAt(0);
+        _keptCalls.Add((method, arguments.ToArray()));
+        if (IsDetached) RunHere(method, arguments);
+        else View.Rpc(method, RpcTarget.AllBuffered, arguments);
+    }
 
     protected override void OnDestroyed()
     {
@@ -105,6 +161,15 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         view.Tag = null;
         // The object went first (a scene change): its copies elsewhere must go too.
         if (view.IsLocal && !view.IsDestroyed && _connection is { InRoom: true } connection) connection.Client.Destroy(view);
+    }
+
+    private void RunHere(string method, ReadOnlySpan<RpcValue> arguments)
+    {
+        if (_lastView is null) return;
+        foreach (var (name, handler) in _handlers)
+        {
+            if (name == method) handler(new RpcCall(_lastView, method, _ownerActor, arguments.ToArray()));
+        }
     }
 
     private bool Alive => !IsRemoved && !SceneObject.IsDestroyed;

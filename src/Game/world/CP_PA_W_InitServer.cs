@@ -86,6 +86,15 @@ public sealed class CP_PA_W_InitServer : Component
             connected = false;
             return;
         }
+        // The player kept through a lost connection is announced again as it stands: one local player, never two.
+        if (service.AnnounceKept() > 0 && CP_PA_W_PlayerControll.Instance is { IsRemoved: false } kept && !kept.SceneObject.IsDestroyed)
+        {
+            player = kept.SceneObject;
+            WorldConnectionKeeper.Announced(kept);
+            WorldConnectionKeeper.Ensure(playerPathInResources);
+            SceneObject.Destroy();
+            return;
+        }
         standing.Clear();
         foreach (var other in SceneObject.FindComponents<CP_PA_W_PlayerControll>())
         {

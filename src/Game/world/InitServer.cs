@@ -38,8 +38,8 @@ public sealed class InitServer : Component
         }
     }
 
-    /// <summary>True while the client is in a room.</summary>
-    public bool Connected => GamePlatform.Rooms.InRoom;
+    /// <summary>True while the client is in a room, or the world keeps its player while the room is made again.</summary>
+    public bool Connected => GamePlatform.Rooms.InRoom || WorldConnectionKeeper.KeepsPlayer;
 
     /// <summary>True once this object connects and spawns, rather than only answering <see cref="Connected"/>.</summary>
     public bool IsConnector => rooms is not null;

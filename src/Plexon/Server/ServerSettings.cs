@@ -30,8 +30,8 @@ public sealed record ServerSettings
     /// <summary>Size of each actor's block of view ids.</summary>
     public int ViewsPerActor { get; init; } = 1000;
 
-    /// <summary>A client silent for this long is dropped.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>A client silent for this long is dropped; as the client's own, so that a killed player's figure goes as soon.</summary>
+    public int DisconnectTimeoutMs { get; init; } = PlexonClientOptions.DefaultDisconnectTimeoutMs;
 
     /// <summary>
     /// How long a random join that finds no room waits while another client of the same version, just told there was

@@ -21,7 +21,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     /// <param name="localAddress">The address the socket is bound to; null binds to any. Load tools give each
     /// simulated player its own loopback address, as real players come from hosts of their own.</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, IPAddress? localAddress = null)
+    public LiteNetClientTransport(int disconnectTimeoutMs = PlexonClientOptions.DefaultDisconnectTimeoutMs, IPAddress? localAddress = null)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
         _localAddress = localAddress;
@@ -38,6 +38,11 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             AutoRecycle = true,
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = _disconnectTimeoutMs,
+            // Keep-alives several times within the time-out: a lost ping or two on a lossy link is no silence.
+            PingInterval = LiteNetServerTransport.PingIntervalFor(_disconnectTimeoutMs),
+            // A server that never answers is given up after about the same time as one that went silent.
+            MaxConnectAttempts = Math.Max(2, _disconnectTimeoutMs / 500),
+            ReconnectDelay = 500,
         };
         var v4 = _localAddress is { AddressFamily: AddressFamily.InterNetwork } ? _localAddress : IPAddress.Any;
         var v6 = _localAddress is { AddressFamily: AddressFamily.InterNetworkV6 } ? _localAddress : IPAddress.IPv6Any;

@@ -40,6 +40,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         TryStart(bindAddress, port, disconnectTimeoutMs, maxMessageBytes, 1, out transport);
 
     /// <summary>As above, with <paramref name="loops"/> sockets on the port, each to be polled by a thread of its own.</summary>
+    /// <summary>A fifth of the time-out: silence then means five keep-alives in a row were lost, not one.</summary>
+    public static int PingIntervalFor(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 5, 100, 1000);
+
     public static bool TryStart(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int loops, out LiteNetServerTransport? transport)
     {
         if (bindAddress.AddressFamily != AddressFamily.InterNetwork)
@@ -248,6 +251,7 @@ public sealed class LiteNetServerTransport : IServerTransport
                 AutoRecycle = true,
                 IPv6Enabled = false,
                 DisconnectTimeout = disconnectTimeoutMs,
+                PingInterval = PingIntervalFor(disconnectTimeoutMs),
                 UnconnectedMessagesEnabled = false,
                 PacketPoolSize = 100_000,
                 // A message is refused at its fragment header rather than reassembled first: the default, 65,535

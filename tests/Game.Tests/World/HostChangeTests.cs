@@ -2,10 +2,12 @@ namespace Game.Tests.World;
 
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Timing;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.Settings;
 using Game.Chat;
+using Game.Localisation;
 using Game.Platform;
 using Game.Tests.Platform;
 using Game.Tests.Support;
@@ -14,15 +16,16 @@ using Plexon;
 using Plexon.Server;
 
 /// <summary>
-/// Three players in one room; the one hosting it quits. The game and another copy (a raw client here, doing what a
-/// game does) meet again in a room of the new host: each must see the other whole, with its gender, name and wings.
+/// Three players in one room; the one hosting it quits. The game plays on through the change and meets another copy
+/// (a raw client here, doing what a game does) again in a room of the new host: each must see the other whole, with
+/// its gender, name and wings.
 /// </summary>
 public sealed class HostChangeTests
 {
     private const string PlayerTemplate = "Tests/hostPlayer";
 
     [Fact]
-    public void HostQuits_TheGameRejoinsTheNewHostsRoom_StandingStill_AndBothSeeEachOtherWhole()
+    public void HostQuits_ThePlayerPlaysOnUnderANotice_OthersFade_ThenItIsAnnouncedToTheNewHostsRoom_AndBothSeeEachOtherWhole()
     {
         var oldHost = StartServer(0);
         var port = oldHost.Port;
@@ -67,25 +70,56 @@ public sealed class HostChangeTests
         }
 
         // The old host's own player, then the game, then the third copy.
-        using var anna = Player("Anna", new Vector3(1, 0, 1));
-        Pump(() => anna.InRoom);
+        // The game's player is a man from its first spawn on, whatever an earlier test left.
         GlobalLevelVars.GenreIsMale = true;
         GlobalLevelVars.Name = "Max";
+        using var anna = Player("Anna", new Vector3(1, 0, 1));
+        Pump(() => anna.InRoom);
         EnterNameBase.Instance().NameWasEntered = true;
         Pump(() => CP_PA_W_PlayerControll.Instance is not null && GamePlatform.Rooms.InRoom);
         var first = CP_PA_W_PlayerControll.Instance!;
+        var camera = first.cameraOfPlayerObj!;
         WingsManager.Instance!.curentForcesReserv = 30f;
+        CP_PA_W_PlayerControll? AnnasCopy() => SceneObject.FindComponents<CP_PA_W_PlayerControll>()
+            .SingleOrDefault(c => !c.IsLocal && c.name_text?.Get<TextMesh3D>()?.Text == "Anna");
+        Pump(() => AnnasCopy() is { PoseReceived: true });
+        var anna1 = AnnasCopy()!;
         game.Host.RunFrame();
 
         oldHost.Dispose();
-        Pump(() => first.SceneObject.IsDestroyed);
+        Pump(() => !GamePlatform.Rooms.InRoom);
+        // The world plays on with the same player and camera under a notice; Anna's figure fades rather than vanishes.
+        var fadeFrom = GameClock.Now;
+        Assert.NotNull(anna1.Get<FadingFigure>());
+        var wasFading = false;
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.RunFrame();
+            Thread.Sleep(1);
+            Assert.Same(first, CP_PA_W_PlayerControll.Instance);
+            Assert.True(first.IsLocal && camera.ActiveInHierarchy && !camera.IsDestroyed);
+            Assert.NotEmpty(game.Host.Drawn.Cameras);
+            Assert.NotEmpty(game.Host.Drawn.Meshes);
+            Assert.Contains(game.Host.Drawn.Overlay, o => o.Text == LocalizationServ.initServer.RECONNECTING);
+            // The chats draw as in a room.
+            Assert.True(InitServer.Instance.Connected);
+            if (!anna1.SceneObject.IsDestroyed && anna1.Get<FadingFigure>() is { Progress: > 0.2f and < 0.8f }) wasFading = true;
+        }
+        Assert.True(wasFading);
+        Assert.True(anna1.SceneObject.IsDestroyed);
+        Assert.True(GameClock.Now - fadeFrom >= FadingFigure.Seconds);
         // The new host is up and in its room before the game comes back; the game's player has not moved since.
         using var newHost = StartServer(port);
         var seen = new Seen();
         using var clara = Player("Clara", new Vector3(-2, 0, 3));
         clara.ViewSpawned += seen.Watch;
         Pump(() => clara.InRoom);
-        Pump(() => CP_PA_W_PlayerControll.Instance is { } p && p != first && GamePlatform.Rooms.InRoom && seen.Complete);
+        Pump(() => GamePlatform.Rooms.InRoom && seen.Complete);
+        game.Host.RunFrame();
+        Assert.Same(first, CP_PA_W_PlayerControll.Instance);
+        Assert.Single(SceneObject.FindComponents<CP_PA_W_PlayerControll>(), c => c.IsLocal);
+        Assert.DoesNotContain(game.Host.Drawn.Overlay, o => o.Text == LocalizationServ.initServer.RECONNECTING);
+        Assert.True(Vector3.Distance(first.Transform.Position, clara.Views.Single(v => !v.IsLocal).Position) < 1e-3f);
 
         // The rejoined player's wings go on with the energy they had (refilling a little while away), not a full reserve.
         Assert.InRange(WingsManager.Instance!.curentForcesReserv, 30f, 50f);

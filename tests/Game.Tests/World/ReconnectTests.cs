@@ -15,7 +15,7 @@ public sealed class ReconnectTests
     private const string PlayerTemplate = "Tests/keptPlayer";
 
     [Fact]
-    public void ServerGoneAndBack_ThePlayerIsSpawnedAgainWhereItStood()
+    public void ServerGoneAndBack_ThePlayerWalksOnMeanwhile_AndIsAnnouncedAgainWhereItStandsThen()
     {
         var server = StartServer(0);
         var port = server.Port;
@@ -39,22 +39,41 @@ public sealed class ReconnectTests
             }
         }
 
-        Pump(() => CP_PA_W_PlayerControll.Instance is not null);
+        Pump(() => CP_PA_W_PlayerControll.Instance is not null && GamePlatform.Rooms.InRoom);
         var first = CP_PA_W_PlayerControll.Instance!;
         first.Transform.Position = new Vector3(20, 1, 30);
         game.Host.RunFrames(2);
         server.Dispose();
-        Pump(() => first.SceneObject.IsDestroyed);
-        // Nobody answers for a while; then a server is back on the same port.
+        Pump(() => !GamePlatform.Rooms.InRoom);
+        var keeper = SceneObject.Find(WorldConnectionKeeper.ObjectName)!.Get<WorldConnectionKeeper>()!;
+        Assert.True(keeper.Reconnecting);
+        // Nobody answers for a while, and the player walks on meanwhile.
+        game.Host.TouchDown(0, 100, 300);
         game.Host.RunFrames(30);
+        game.Host.TouchUp(0);
+        game.Host.RunFrame();
+        var walked = first.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(20, 1, 30), walked) > 1f);
         using var again = StartServer(port);
         clock.Restart();
-        Pump(() => CP_PA_W_PlayerControll.Instance is { } p && p != first && GamePlatform.Rooms.InRoom);
+        Pump(() => GamePlatform.Rooms.InRoom && !keeper.Reconnecting);
 
-        var position = CP_PA_W_PlayerControll.Instance!.Transform.Position;
-        Assert.InRange(position.X, 18.4f, 21.6f);
-        Assert.InRange(position.Z, 28.4f, 31.6f);
+        Assert.Same(first, CP_PA_W_PlayerControll.Instance);
+        Assert.False(first.SceneObject.IsDestroyed);
+        Assert.Single(SceneObject.FindComponents<CP_PA_W_PlayerControll>(), c => c.IsLocal);
         Assert.Single(SceneObject.FindComponents<WorldConnectionKeeper>());
+        using var other = new Plexon.PlexonClient(new Plexon.PlexonClientOptions { DisconnectTimeoutMs = 2000 });
+        other.JoinRandomFailed += _ => other.CreateRoom();
+        other.ConnectedToMaster += () => other.JoinRandomRoom();
+        other.Connect(new Plexon.ConnectionSettings { ServerAddress = "127.0.0.1", Port = port, ApplicationId = PlexonRoomConnection.ApplicationId }, CP_PA_W_InitServer.RoomVersion);
+        clock.Restart();
+        Pump(() =>
+        {
+            other.Service();
+            return other.InRoom && other.Views.Count == 1;
+        });
+        Assert.True(Vector3.Distance(walked, other.Views.Single().Position) < 1e-3f);
+        Assert.True(game.Host.Log.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, WorldConnectionKeeper.LostLog, Plexon.DisconnectCause.ServerShutdown)));
     }
 
     [Fact]
@@ -101,9 +120,20 @@ public sealed class ReconnectTests
 
         first.Dispose();
         clock.Restart();
-        Pump(() => CP_PA_W_PlayerControll.Instance is { } p && p != before && GamePlatform.Rooms.InRoom && other.InRoom && other.Room!.PlayerCount == 2);
+        Pump(() => !GamePlatform.Rooms.InRoom);
+        Pump(() => CP_PA_W_PlayerControll.Instance == before && GamePlatform.Rooms.InRoom && other.InRoom && other.Room!.PlayerCount == 2);
         Assert.Equal(2, second.Server.ClientCount);
     }
+
+    [Theory]
+    [InlineData("", "")]
+    // Chat lines all go; a pose is dropped, as a fresh one goes anyway.
+    [InlineData("3%hi&2%1@2@3@0@0@0&3%there&", "3%hi&3%there&")]
+    // Of gestures and of the wings shown or hidden only the last counts, in its place.
+    [InlineData("0%1&5%&0%2&6%&4%wave&", "0%2&6%&4%wave&")]
+    [InlineData("6%&5%&", "5%&")]
+    public void TheQueueOfAnOutage_KeepsChatAndTheLastState(string queued, string sent) =>
+        Assert.Equal(sent, WorldConnectionKeeper.TrimOutageQueue(queued));
 
     private static ServerHost StartServer(int port)
     {
