@@ -19,6 +19,16 @@ public sealed class StudioFiles : IDisposable
         _ = Task.Run(Serve);
     }
 
+    /// <summary>On a given port, for a host that goes away and comes back where the game knows it.</summary>
+    public StudioFiles(int port)
+    {
+        _listener = new HttpListener();
+        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Start();
+        Port = port;
+        _ = Task.Run(Serve);
+    }
+
     public int Port { get; }
     public string Host => $"http://127.0.0.1:{Port}";
     public List<string> Asked { get; } = new();

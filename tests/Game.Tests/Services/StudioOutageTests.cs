@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Diagnostics;
 using Game.Screens;
 using Game.Services;
+using Game.Tests.Screens;
 using Game.Tests.Support;
 
 /// <summary>The studio's host away, there, away again and back: the log gets one line for each outage, whichever request meets it.</summary>
@@ -92,49 +93,14 @@ public sealed class StudioOutageTests : IDisposable
     }
 
     /// <summary>The studio's host on a given port: a one-game list, its icon, and a 200 for every record.</summary>
-    private sealed class Studio : IDisposable
+    private static class Studio
     {
-        private readonly HttpListener _listener = new();
-
-        private Studio(int port)
+        public static StudioFiles Start(int port)
         {
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            _listener.Start();
-            Host = $"http://127.0.0.1:{port}";
-            _ = Task.Run(Serve);
+            var studio = new StudioFiles(port);
+            return studio.Text(GamesListFile.Path, $"One@{studio.Host}/icon.png@com.studio.one")
+                .Add("/icon.png", "image/png", StudioFiles.Png)
+                .Text(StatisticsSettings.Path, "");
         }
-
-        private string Host { get; }
-
-        public static Studio Start(int port) => new(port);
-
-        private async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext c;
-                try
-                {
-                    c = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                var path = c.Request.Url!.AbsolutePath;
-                var body = path switch
-                {
-                    GamesListFile.Path => System.Text.Encoding.UTF8.GetBytes($"One@{Host}/icon.png@com.studio.one"),
-                    "/icon.png" => Screens.StudioFiles.Png,
-                    _ => [],
-                };
-                await c.Request.InputStream.CopyToAsync(Stream.Null);
-                c.Response.StatusCode = 200;
-                await c.Response.OutputStream.WriteAsync(body);
-                c.Response.Close();
-            }
-        }
-
-        public void Dispose() => _listener.Close();
     }
 }
