@@ -35,12 +35,9 @@ internal sealed class ChatHistory
     public void FitTo(float panelWidth)
     {
         var width = panelWidth - ViewInset;
-        if (width == LineWidth)
-        {
-            _lineWidth = width;
-            return;
-        }
+        var same = width == LineWidth;
         _lineWidth = width;
+        if (same) return;
         chatListBigWindow.Clear();
         foreach (var message in _broken) InsertBlock(message);
     }
@@ -65,7 +62,9 @@ internal sealed class ChatHistory
     /// </summary>
     public void CalculateChatLists(string fch)
     {
+        // Kept to break again for a new width, no more of them than of the messages.
         _broken.Add(fch);
+        if (_broken.Count > lineDrawCount) _broken.RemoveAt(0);
         InsertBlock(fch);
     }
 
