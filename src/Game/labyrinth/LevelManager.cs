@@ -36,7 +36,8 @@ public sealed class LevelManager : Component
     {
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
-        if (enCurentState == EnCurentState.ADD_FINISHED) TutControlls.Instance?.MyOnGUI();
+        // The hints are drawn after the Escape menu and would lie over it.
+        if (enCurentState == EnCurentState.ADD_FINISHED && GameManu.Instance is not { enGUICurentState: GameManu.EnGUICurentState.MENU_ON }) TutControlls.Instance?.MyOnGUI();
     }
 
     protected override void OnDestroyed()

@@ -69,6 +69,7 @@ public static class LocalizationServ
         public static string TITLE => Pick("Menu", "Меню");
         public static string BACK_TO_GENDER_SELECTION => Pick("Back to character selection", "Назад к выбору персонажа");
         public static string QUIT => Pick("Quit", "Выйти");
+        public static string BACK_TO_MAP => Pick("Back to the map", "Назад к карте");
     }
 
     public static class initServer

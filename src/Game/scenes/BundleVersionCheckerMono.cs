@@ -7,11 +7,12 @@ using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 using Game.Localisation.NS_Localizator;
+using Game.Screens;
 using Game.Services;
 
 /// <summary>
-/// The version check's screen: the state in the localiser's texts, Play to go on, and in an old build an
-/// Update button that opens the store page.
+/// The version check's screen: a plate with its title, the state in the localiser's texts, Play to go on and, in an
+/// old build, an Update button beside it that opens the store page.
 /// </summary>
 public sealed class BundleVersionCheckerMono : Component
 {
@@ -22,7 +23,10 @@ public sealed class BundleVersionCheckerMono : Component
 
     private readonly ReadFromXMLToDictionary texts = new("bundleVersionAndroid");
     private LoadBundleVersionFromWWW? loader;
-    private GuiStyle? label;
+    private readonly ScreenPanel panel = new();
+
+    /// <summary>The plate as last drawn, for tests.</summary>
+    public PanelLayout Layout { get; private set; }
 
     public BundleVersionState State { get; private set; } = BundleVersionState.CHECKING;
 
@@ -93,33 +97,30 @@ public sealed class BundleVersionCheckerMono : Component
     {
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
-        var w = Display.Width;
-        var h = Display.Height;
-        var p5 = ScreenPersentage.PersentToPX(5);
-        var buttonWidth = ScreenPersentage.PersentToPX(40);
-        var buttonHeight = ScreenPersentage.PersentToPX(15);
-        Gui.Box(new Rect(0, 0, w, h), "");
+        var width = PanelLayout.CurrentInnerWidth;
+        var text = StateText;
+        var style = panel.TextStyle;
+        var textHeight = MathF.Ceiling(ScreenPanel.TextHeight(text, style, width));
+        // Numbers only: they read the same in every language.
+        var numbers = State switch
+        {
+            BundleVersionState.OLD => VersionControll.BundleVersion + " < " + loader!.BundleVersion,
+            BundleVersionState.LATEST => VersionControll.BundleVersion,
+            _ => null,
+        };
+        var numbersHeight = numbers is null ? 0 : MathF.Ceiling(ScreenPanel.TextHeight(numbers, style, width));
+        var gap = ScreenPersentage.PersentToPX(PanelLayout.GapUnits);
+        var layout = Layout = PanelLayout.Current(textHeight + (numbers is null ? 0 : gap + numbersHeight), buttonRows: 1);
+        panel.Plate(layout.Panel, layout.Title, ScreenTexts.VersionTitle);
+        var content = layout.Content;
+        Gui.Label(content with { Height = textHeight }, text, style);
+        if (numbers is not null) Gui.Label(new Rect(content.X, content.Y + textHeight + gap, content.Width, numbersHeight), numbers, style);
 
-        label ??= Gui.Skin.Label.Clone();
-        label.FontSize = Gui.Skin.Label.FontSize;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.WordWrap = true;
-        Gui.Label(new Rect(p5, p5, w - 2 * p5, h - buttonHeight - 3 * p5), StateText, label);
-        if (State is BundleVersionState.LATEST or BundleVersionState.OLD)
-        {
-            // Numbers only: they read the same in every language.
-            var numbers = State == BundleVersionState.OLD ? VersionControll.BundleVersion + " < " + loader!.BundleVersion : VersionControll.BundleVersion;
-            Gui.Label(new Rect(p5, h - buttonHeight - 3 * p5, w - 2 * p5, 2 * p5), numbers, label);
-        }
-
-        if (State == BundleVersionState.OLD
-            && ZeltoGUIStatic.ButtonShowStates(new Rect(0, h - buttonHeight, buttonWidth, buttonHeight), texts.GetByKey(LE_XML_bundleVersionAndroid.UPDATE), TextAnchor.MiddleCenter, false) == ZeltoGUIStatic.EnButtonState.UP_ON_DOWN_RECT)
-        {
-            AppInfo.OpenUrl(LoadBundleVersionFromWWW_Settings.StoreUrl);
-        }
-        if (ZeltoGUIStatic.ButtonShowStates(new Rect(w - buttonWidth, h - buttonHeight, buttonWidth, buttonHeight), texts.GetByKey(LE_XML_bundleVersionAndroid.PLAY), TextAnchor.MiddleCenter, false) == ZeltoGUIStatic.EnButtonState.UP_ON_DOWN_RECT)
-        {
-            SceneLoader.LoadScene(NextScene);
-        }
+        var play = texts.GetByKey(LE_XML_bundleVersionAndroid.PLAY);
+        var update = texts.GetByKey(LE_XML_bundleVersionAndroid.UPDATE);
+        panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, update, play);
+        var old = State == BundleVersionState.OLD;
+        if (old && panel.Button(layout.Button(0, 0, 2), update)) AppInfo.OpenUrl(LoadBundleVersionFromWWW_Settings.StoreUrl);
+        if (panel.Button(old ? layout.Button(0, 1, 2) : layout.Button(0, 0, 1), play)) SceneLoader.LoadScene(NextScene);
     }
 }

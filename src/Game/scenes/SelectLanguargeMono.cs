@@ -2,6 +2,7 @@ namespace Game.Scenes;
 
 using Engine.Gui;
 using Game.App;
+using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 using Game.Localisation.NS_Localizator;
@@ -20,7 +21,10 @@ public sealed class SelectLanguargeMono : Component
 
     private GUIClass? gui;
     private SystemLanguage[] languages = [];
-    private readonly GuiStyle titleStyle = new("title") { Alignment = TextAnchor.MiddleCenter };
+    private readonly ScreenPanel panel = new();
+
+    /// <summary>The plate as last drawn, for tests.</summary>
+    public (Rect Plate, Rect Title) Layout { get; private set; }
 
     public GUIClass? List => gui;
     public IReadOnlyList<SystemLanguage> Languages => languages;
@@ -53,9 +57,40 @@ public sealed class SelectLanguargeMono : Component
 
     protected override void OnGuiPass()
     {
-        titleStyle.FontSize = ScreenPersentage.DefaultFontSizePX;
-        titleStyle.Normal.TextColor = new Color(0.1f, 0.16f, 0.3f);
-        Gui.Label(new Rect(0, ScreenPersentage.PersentToPX(2), Display.Width, ScreenPersentage.PersentToPX(10)), Title, titleStyle);
+        MySkin.Instance.Apply();
+        ScreenPersentage.AdaptFontSize();
+        var layout = Layout = PlateAround(Display.Width, Display.Height, ScreenPersentage.PersentToPX_f(1), languages.Length);
+        panel.Plate(layout.Plate, layout.Title, Title);
+        if (gui is null) return;
+        // The list draws after this plate, in the shared skin's buttons.
+        var style = gui.StyleButton;
+        var skin = Engine.Gui.Gui.Skin.Button;
+        style.Normal.Background = skin.Normal.Background;
+        style.Hover.Background = skin.Hover.Background;
+        style.Active.Background = skin.Active.Background;
+        style.Border = skin.Border.Clone();
+        style.Normal.TextColor = Color.White;
+        style.Hover.TextColor = Color.White;
+        style.Active.TextColor = Color.White;
+        style.Alignment = TextAnchor.MiddleCenter;
+        style.FontSize = ScreenPersentage.DefaultFontSizePX;
+    }
+
+    /// <summary>The plate and its title around the localiser's list, which stands centred in the window.</summary>
+    public static (Rect Plate, Rect Title) PlateAround(int width, int height, float unit, int count)
+    {
+        var gap = (int)(PanelLayout.GapUnits * unit);
+        var title = (int)(PanelLayout.TitleUnits * unit);
+        // The list's own measures: buttons 80 x 25 units, 2 units apart, centred.
+        var buttonWidth = (int)(80 * unit);
+        var row = (int)(25 * unit) + (int)(2 * unit);
+        var total = row * count;
+        var top = height / 2 - total / 2;
+        var plateTop = Math.Max(0, top - 2 * gap - title);
+        var plateBottom = Math.Min(height, top + total - (int)(2 * unit) + gap);
+        var plateWidth = Math.Min(width, buttonWidth + 2 * gap);
+        var plate = new Rect((width - plateWidth) / 2, plateTop, plateWidth, plateBottom - plateTop);
+        return (plate, new Rect(plate.X + gap, plate.Y + gap, plate.Width - 2 * gap, title));
     }
 
     /// <summary>The captions file in its order; elements not named after a language are skipped.</summary>

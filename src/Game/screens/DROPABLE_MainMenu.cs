@@ -5,7 +5,7 @@ using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.World;
 
-/// <summary>An older 3D scene's Escape menu: nothing on screen until Escape opens the menu, whose "&lt;&lt;" leaves the scene.</summary>
+/// <summary>An older 3D scene's Escape menu: nothing on screen until Escape opens the menu, whose Back ("&lt;&lt;") leaves the scene.</summary>
 public sealed class DROPABLE_MainMenu : Component
 {
     public enum EnCurentGUI
@@ -20,6 +20,7 @@ public sealed class DROPABLE_MainMenu : Component
 
     protected override void OnStarted()
     {
+        mainMenu.backScene = scenePreviousToLoad;
         mainMenu.Event_LoadBackSceneButtonPressd += () => SceneLoader.LoadScene(scenePreviousToLoad);
         mainMenu.Event_MainManuClosed += () => enCurentGUI = EnCurentGUI.MAIN_MENU_CLOSED;
     }

@@ -21,6 +21,7 @@ public sealed class DROPABLE_MenuForLevel_menu3D : Component
 
     protected override void OnStarted()
     {
+        mainMenu.backScene = scenePreviousToLoad;
         mainMenu.Event_LoadBackSceneButtonPressd += () => SceneLoader.LoadScene(scenePreviousToLoad);
         mainMenu.Event_MainManuClosed += () => enCurentGUI = EnCurentGUI.CONTROLLS;
     }

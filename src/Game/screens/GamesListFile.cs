@@ -58,15 +58,16 @@ public static class GamesListFile
     /// <summary>
     /// Fetches the list, hands each valid game to <paramref name="add"/> in file order and fetches its icon at once;
     /// <paramref name="add"/> returns where the icon goes when it arrives. Nothing is retried; a failure is logged as
-    /// part of the studio host's outage.
+    /// part of the studio host's outage. <paramref name="finished"/> hears whether the list itself arrived.
     /// </summary>
-    public static IEnumerator Download(string url, int numberOfFildsInTextFile, Func<string, string, string, Action<Texture>> add)
+    public static IEnumerator Download(string url, int numberOfFildsInTextFile, Func<string, string, string, Action<Texture>> add, Action<bool>? finished = null)
     {
         var request = WebRequest.Get(url);
         yield return request;
         if (request.Error is not null)
         {
             Game.Services.StudioOutage.Failed("The games list cannot be fetched: " + request.Error);
+            finished?.Invoke(false);
             yield break;
         }
         Game.Services.StudioOutage.Succeeded();
@@ -85,5 +86,6 @@ public static class GamesListFile
                 setIcon(done.Texture);
             };
         }
+        finished?.Invoke(true);
     }
 }

@@ -7,8 +7,9 @@ using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 
 /// <summary>
-/// The bug-report screen: a button that opens a letter, the letter with Send, and the thank-you text once the
-/// studio's server has taken the letter. A letter that did not get there is said so and kept to send again.
+/// The bug-report screen: the explanation, the letter's field (its prompt shows while the field is empty and is never
+/// sent) with Send, and the thank-you text once the studio's server has taken the letter. A letter that did not get
+/// there is said so and kept to send again; an empty one is refused.
 /// </summary>
 public sealed class HaveAProblem : Component
 {
@@ -38,7 +39,20 @@ public sealed class HaveAProblem : Component
     /// <summary>A letter not yet delivered, kept for the rest of the run so that coming back finds it.</summary>
     private static string keptLetter = "";
 
-    private GuiStyle? _noticeStyle;
+    /// <summary>The letter's field keeps its control name so that it can be given the keyboard.</summary>
+    public const string FieldName = "bugReportLetter";
+
+    /// <summary>The field's height, in percent units, where the window has room for it.</summary>
+    public const float FieldUnits = 40f;
+
+    private readonly ScreenPanel panel = new();
+    private GuiStyle? _fieldStyle;
+    private GuiStyle? _promptStyle;
+    private bool focusAsked;
+
+    /// <summary>The plate and the letter's field as last drawn, for tests.</summary>
+    public PanelLayout Layout { get; private set; }
+    public Rect FieldRect { get; private set; }
 
     internal static string KeptLetter => keptLetter;
 
@@ -49,15 +63,13 @@ public sealed class HaveAProblem : Component
         : "The letter was not delivered: the server cannot be reached. It is kept; press Send to try again.";
 
     public static string NothingWrittenText => LocalizationServ.IsRussianSpeaker
-        ? "Сначала напишите о вашей проблеме вместо этого текста."
-        : "Write about your problem in place of this text first.";
+        ? "Письмо пустое: сначала напишите о вашей проблеме."
+        : "The letter is empty: write about your problem first.";
 
     internal static void ResetForNewRun() => keptLetter = "";
 
-    protected override void OnStarted()
-    {
-        input = keptLetter.Length > 0 ? keptLetter : LocalizationServ.bugReport.DESCRIBE_YOUR_PROBLEM;
-    }
+    // The screen opens on the letter itself; it counts as being written from its first character.
+    protected override void OnStarted() => input = keptLetter;
 
     protected override void OnFrame()
     {
@@ -68,37 +80,118 @@ public sealed class HaveAProblem : Component
     {
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
-        var wordWrap = Gui.Skin.Button.WordWrap;
-        Gui.Skin.Button.WordWrap = true;
-        var screenW = Display.Width;
-        var screenH = Display.Height;
-        int P(float p) => ScreenPersentage.PersentToPX(p);
-
-        Gui.Box(new Rect(0, 0, screenW, screenH), "");
-        switch (en_curentState)
+        if (en_curentState == EN_curentState.MESAGE_WAS_SENT)
         {
-            case EN_curentState.MAIN_ACTIVITY_OF_HAVE_PROBLEM:
-                if (Gui.Button(new Rect(P(5), screenH - P(3) - P(15) - P(40), P(90), P(40)), LocalizationServ.bugReport.REPORT_BUGS))
-                {
-                    en_curentState = EN_curentState.WRITE_MESSAGE_WINDOW;
-                }
-                break;
-            case EN_curentState.WRITE_MESSAGE_WINDOW:
-                var edited = Gui.TextArea(new Rect(0, 0, screenW, screenH - P(17)), input);
-                if (en_deliveryState != EN_deliveryState.SENDING) input = edited;
-                if (Gui.Button(new Rect(0, screenH - P(15), P(40), P(15)), LocalizationServ.bugReport.SEND)) Send();
-                DrawNotice(new Rect(P(41), screenH - P(15), screenW - P(82), P(15)));
-                break;
-            case EN_curentState.MESAGE_WAS_SENT:
-                Gui.Label(new Rect(P(5), P(5), P(90), P(100)), LocalizationServ.bugReport.THANK_YOU);
-                break;
+            DrawThanks();
+            return;
         }
-        if (Gui.Button(new Rect(screenW - P(40), screenH - P(15), P(40), P(15)), LocalizationServ.bugReport.PLAY))
-        {
-            ScreenScenes.Change(scenePlay);
-        }
-        Gui.Skin.Button.WordWrap = wordWrap;
+        if (input.Length > 0) en_curentState = EN_curentState.WRITE_MESSAGE_WINDOW;
+        DrawLetter();
     }
+
+    // The explanation, the letter's field with its prompt while empty, what became of the last Send, Send and Play.
+    private void DrawLetter()
+    {
+        var width = PanelLayout.CurrentInnerWidth;
+        var explanation = LocalizationServ.bugReport.REPORT_BUGS;
+        var notice = NoticeText;
+        var explanationHeight = MathF.Ceiling(ScreenPanel.TextHeight(explanation, panel.TextStyle, width));
+        var noticeHeight = notice is null ? 0 : MathF.Ceiling(ScreenPanel.TextHeight(notice, panel.NoteStyle, width));
+        var gap = ScreenPersentage.PersentToPX(PanelLayout.GapUnits);
+        var around = explanationHeight + gap + (notice is null ? 0 : gap + noticeHeight);
+        var layout = Layout = PanelLayout.Current(around + ScreenPersentage.PersentToPX(FieldUnits), buttonRows: 1);
+        panel.Plate(layout.Panel, layout.Title, ScreenTexts.BugReportTitle);
+        var content = layout.Content;
+        Gui.Label(content with { Height = explanationHeight }, explanation, panel.TextStyle);
+        var field = FieldRect = new Rect(content.X, content.Y + explanationHeight + gap, content.Width, Math.Max(0, content.Height - around));
+
+        var area = FieldStyle;
+        if (!focusAsked)
+        {
+            // Typing goes into the letter from the first key.
+            focusAsked = true;
+            Gui.FocusControl(FieldName);
+        }
+        Gui.SetNextControlName(FieldName);
+        var edited = Gui.TextArea(field, input, HaveAProblem_Settings.MaxLetterChars, area);
+        if (en_deliveryState != EN_deliveryState.SENDING && edited != input)
+        {
+            input = edited;
+            if (en_deliveryState == EN_deliveryState.NOTHING_WRITTEN) en_deliveryState = EN_deliveryState.NONE;
+        }
+        // The prompt only shows in the empty field; it is never part of the letter.
+        if (input.Length == 0)
+        {
+            var prompt = PromptStyle;
+            Gui.Label(field, prompt.Fit(LocalizationServ.bugReport.DESCRIBE_YOUR_PROBLEM, field.Width, field.Height), prompt);
+        }
+        if (notice is not null)
+        {
+            var note = panel.NoteStyle;
+            note.Normal.TextColor = en_deliveryState switch
+            {
+                EN_deliveryState.NOT_DELIVERED => new Color(1f, 0.55f, 0.45f),
+                EN_deliveryState.NOTHING_WRITTEN => new Color(1f, 0.85f, 0.45f),
+                _ => Color.White,
+            };
+            Gui.Label(new Rect(content.X, field.YMax + gap, content.Width, noticeHeight), notice, note);
+        }
+
+        var send = LocalizationServ.bugReport.SEND;
+        var play = LocalizationServ.bugReport.PLAY;
+        panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, send, play);
+        if (panel.Button(layout.Button(0, 0, 2), send)) Send();
+        if (panel.Button(layout.Button(0, 1, 2), play)) ScreenScenes.Change(scenePlay);
+    }
+
+    private void DrawThanks()
+    {
+        var thanks = LocalizationServ.bugReport.THANK_YOU;
+        var layout = Layout = PanelLayout.Current(ScreenPanel.TextHeight(thanks, panel.TextStyle, PanelLayout.CurrentInnerWidth), buttonRows: 1);
+        panel.Plate(layout.Panel, layout.Title, ScreenTexts.BugReportTitle);
+        Gui.Label(layout.Content, thanks, panel.TextStyle);
+        var play = LocalizationServ.bugReport.PLAY;
+        panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, play);
+        if (panel.Button(layout.Button(0, 0, 1), play)) ScreenScenes.Change(scenePlay);
+    }
+
+    private GuiStyle FieldStyle
+    {
+        get
+        {
+            _fieldStyle ??= Gui.Skin.TextArea.Clone();
+            _fieldStyle.WordWrap = true;
+            _fieldStyle.Alignment = TextAnchor.UpperLeft;
+            _fieldStyle.FontSize = ScreenPersentage.PersentToPX(ScreenPanel.TextFontUnits);
+            var p = ScreenPersentage.PersentToPX(1.5f);
+            _fieldStyle.Padding = new RectOffset(p, p, p, p);
+            return _fieldStyle;
+        }
+    }
+
+    // The field's text layout, greyed and without the field's picture.
+    private GuiStyle PromptStyle
+    {
+        get
+        {
+            var area = FieldStyle;
+            _promptStyle ??= new GuiStyle("prompt");
+            _promptStyle.WordWrap = true;
+            _promptStyle.Alignment = area.Alignment;
+            _promptStyle.FontSize = area.FontSize;
+            _promptStyle.Padding = area.Padding.Clone();
+            _promptStyle.Normal.TextColor = new Color(0.75f, 0.8f, 0.9f, 0.6f);
+            return _promptStyle;
+        }
+    }
+
+    private string? NoticeText => en_deliveryState switch
+    {
+        EN_deliveryState.SENDING => SendingText,
+        EN_deliveryState.NOT_DELIVERED => NotDeliveredText,
+        EN_deliveryState.NOTHING_WRITTEN => NothingWrittenText,
+        _ => null,
+    };
 
     /// <summary>Sends the letter unless it is still the prompt or blank, or one is already on its way.</summary>
     public void Send()
@@ -132,23 +225,5 @@ public sealed class HaveAProblem : Component
             en_deliveryState = delivered ? EN_deliveryState.NONE : EN_deliveryState.NOT_DELIVERED;
             if (delivered) en_curentState = EN_curentState.MESAGE_WAS_SENT;
         };
-    }
-
-    private void DrawNotice(Rect rect)
-    {
-        var text = en_deliveryState switch
-        {
-            EN_deliveryState.SENDING => SendingText,
-            EN_deliveryState.NOT_DELIVERED => NotDeliveredText,
-            EN_deliveryState.NOTHING_WRITTEN => NothingWrittenText,
-            _ => null,
-        };
-        if (text is null) return;
-        var style = _noticeStyle ??= Gui.Skin.Label.Clone();
-        style.WordWrap = true;
-        style.Alignment = TextAnchor.MiddleCenter;
-        style.FontSize = ScreenPersentage.PersentToPX(3.5f);
-        style.Normal.TextColor = en_deliveryState == EN_deliveryState.NOT_DELIVERED ? new Color(1f, 0.55f, 0.45f) : Color.White;
-        Gui.Label(rect, text, style);
     }
 }

@@ -5,14 +5,21 @@ using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 
-/// <summary>The info screen: one information text, the studio's two social pages and Play.</summary>
+/// <summary>The info screen: one plate with its title, the information text, the studio's two social pages and Play.</summary>
 public sealed class Info : Component
 {
     public List<string> infoList = new();
     public int messageIndex;
     public int bottomOffset;
+
+    /// <summary>The Play button's size, as last drawn.</summary>
     public int buttonPlayWidth;
     public int buttonPlayHeight;
+
+    private readonly ScreenPanel panel = new();
+
+    /// <summary>The plate as last drawn, for tests.</summary>
+    public PanelLayout Layout { get; private set; }
 
     /// <summary>The studio's social pages, settings of the game.</summary>
     public static string FacebookUrl = "https://www.facebook.com/vessa.game.example";
@@ -38,30 +45,21 @@ public sealed class Info : Component
     {
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
-        var screenW = Display.Width;
-        var screenH = Display.Height;
+        var text = messageIndex >= 0 && messageIndex < infoList.Count ? infoList[messageIndex] : "";
+        var textHeight = ScreenPanel.TextHeight(text, panel.TextStyle, PanelLayout.CurrentInnerWidth);
+        var layout = Layout = PanelLayout.Current(textHeight + bottomOffset, buttonRows: 2);
+        panel.Plate(layout.Panel, layout.Title, ScreenTexts.InfoTitle);
+        Gui.Label(layout.Content with { Height = layout.Content.Height - bottomOffset }, text, panel.TextStyle);
 
-        // The skin is shared with the scene's other screens: the alignment is put back after the text.
-        var alignment = Gui.Skin.Label.Alignment;
-        Gui.Skin.Label.Alignment = TextAnchor.UpperCenter;
-        Gui.Tint = Color.Black;
-        if (messageIndex >= 0 && messageIndex < infoList.Count)
-        {
-            Gui.Label(new Rect(0, 0, screenW - ScreenPersentage.PersentToPX(3), screenH - buttonPlayHeight - bottomOffset), infoList[messageIndex]);
-        }
-        Gui.Tint = Color.White;
-        Gui.Skin.Label.Alignment = alignment;
-
-        var x = ScreenPersentage.PersentToPX(5);
-        var w = screenW - 2 * ScreenPersentage.PersentToPX(5);
-        var h = ScreenPersentage.PersentToPX(15);
-        var first = ScreenPersentage.PersentToPX(35);
-        if (Gui.Button(new Rect(x, first, w, h), LocalizationServ.info.FACEBOOK)) AppInfo.OpenUrl(FacebookUrl);
-        if (Gui.Button(new Rect(x, first + ScreenPersentage.PersentToPX(15) + ScreenPersentage.PersentToPX(2), w, h), LocalizationServ.info.VKONTAKTE)) AppInfo.OpenUrl(VkontakteUrl);
-
-        if (Gui.Button(new Rect(screenW - buttonPlayWidth, screenH - buttonPlayHeight, buttonPlayWidth, buttonPlayHeight), LocalizationServ.info.PLAY))
-        {
-            ScreenScenes.Change(scenePlay);
-        }
+        var facebook = LocalizationServ.info.FACEBOOK;
+        var vkontakte = LocalizationServ.info.VKONTAKTE;
+        var play = LocalizationServ.info.PLAY;
+        panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, facebook, vkontakte, play);
+        if (panel.Button(layout.Button(0, 0, 2), facebook)) AppInfo.OpenUrl(FacebookUrl);
+        if (panel.Button(layout.Button(0, 1, 2), vkontakte)) AppInfo.OpenUrl(VkontakteUrl);
+        var playRect = layout.Button(1, 0, 1);
+        buttonPlayWidth = (int)playRect.Width;
+        buttonPlayHeight = (int)playRect.Height;
+        if (panel.Button(playRect, play)) ScreenScenes.Change(scenePlay);
     }
 }

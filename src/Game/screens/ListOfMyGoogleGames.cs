@@ -2,12 +2,13 @@ namespace Game.Screens;
 
 using Engine.Gui;
 using Game.App;
+using Game.Gui.ScreenPersantage_v1f1;
 using Game.Gui;
 
 /// <summary>
-/// The older full-screen list of the studio's other games under a top bar with a Back button. Rows take their
-/// height from the first game's icon, so none shows before it has arrived. Whoever places it sets
-/// <see cref="IsActive"/> and handles <see cref="EventButtonPressd_Back"/>.
+/// The full-screen list of the studio's other games: a plate with its title, one row of a fixed height a game (its icon
+/// once it has come), or what keeps the list empty, and Back. Whoever places it sets <see cref="IsActive"/> and
+/// handles <see cref="EventButtonPressd_Back"/>.
 /// </summary>
 public sealed class ListOfMyGoogleGames : Component
 {
@@ -27,7 +28,38 @@ public sealed class ListOfMyGoogleGames : Component
 
     public event DelegateEmpty? EventButtonPressd_Back;
 
+    /// <summary>Where the list's download stands.</summary>
+    public enum EnListState
+    {
+        LOADING = 0,
+        LOADED = 1,
+        FAILED = 2,
+    }
+
+    public EnListState listState = EnListState.LOADING;
+
+    /// <summary>The rows a window shows at most before the list scrolls.</summary>
+    public const int RowsShown = 4;
+
+    private readonly ScreenPanel panel = new();
+    private readonly ZeltoGUINoStatic list = new();
+
+    /// <summary>The plate and the list's rows as last drawn, for tests.</summary>
+    public PanelLayout Layout { get; private set; }
+    public Rect ListRect { get; private set; }
+    public Rect BackRect { get; private set; }
+
+    internal ZeltoGUINoStatic ScrollList => list;
+
     public static string BackText => Game.Localisation.LocalizationServ.IsRussianSpeaker ? "Назад" : "Back";
+
+    /// <summary>What the plate says in place of the list while it has no games.</summary>
+    public string? StateText => applicationsList.Count > 0 ? null : listState switch
+    {
+        EnListState.LOADING => ScreenTexts.GamesLoading,
+        EnListState.FAILED => ScreenTexts.GamesFailed,
+        _ => ScreenTexts.GamesEmpty,
+    };
 
     protected override void OnStarted()
     {
@@ -37,49 +69,63 @@ public sealed class ListOfMyGoogleGames : Component
             var app = new ApplicationMy { name = name, imageURL = image, marketURL = market };
             applicationsList.Add(app);
             return texture => app.screenTexture = texture;
-        }));
+        }, fetched => listState = fetched ? EnListState.LOADED : EnListState.FAILED));
     }
 
     protected override void OnGuiPass()
     {
         if (!IsActive) return;
         MySkin.Instance.Apply();
-        var screenW = Display.Width;
-        var top = 50;
-        var backWidth = 86;
-        if (screenW < 420)
-        {
-            top = 100;
-            backWidth = screenW - 14;
-        }
-        else
-        {
-            // "Назад" is wider than the 86 pixels "Back" needs.
-            backWidth = Math.Max(backWidth, (int)Gui.Skin.Button.CalcSize(BackText).X + 4);
-        }
-        ZeltoGUIStatic.BeginScrolView(new Rect(0, top, screenW, Display.Height - top));
-        var first = applicationsList.Count > 0 ? applicationsList[0].screenTexture : null;
-        var h = first?.Height ?? 0;
-        var w = first?.Width ?? 0;
+        ScreenPersentage.AdaptFontSize();
+        var unit = ScreenPersentage.PersentToPX_f(1);
+        var gap = (int)(2 * unit);
+        var row = (int)(PanelLayout.ButtonUnits * unit);
+        var state = StateText;
+        // The list's frame and the view's own inset (6 px each side) around the rows.
+        var listHeight = state is null
+            ? Math.Min(RowsShown, applicationsList.Count) * (row + gap) - gap + 12
+            : MathF.Ceiling(ScreenPanel.TextHeight(state, panel.TextStyle, PanelLayout.CurrentInnerWidth));
+        var layout = Layout = PanelLayout.Current(listHeight, buttonRows: 1);
+        panel.Plate(layout.Panel, layout.Title, ScreenTexts.GamesTitle);
+        if (state is not null) Gui.Label(layout.Content, state, panel.TextStyle);
+        else DrawList(layout.Content, row, gap);
+
+        var back = BackText;
+        panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, back);
+        BackRect = layout.Button(0, 0, 1);
+        if (panel.Button(BackRect, back)) EventButtonPressd_Back?.Invoke();
+    }
+
+    // One row a game: its icon at the left end, its name centred in the rest; the list scrolls by drag or wheel.
+    private void DrawList(Rect view, int row, int gap)
+    {
+        ListRect = view;
+        list.scrollArea = new Vector2(0, applicationsList.Count * (row + gap) - gap);
+        list.BeginScrolView(view);
+        // The view's content is 12 px narrower than the view and leaves 15 px for its scrollbar.
+        var width = view.Width - 12 - (applicationsList.Count > RowsShown ? 15 : 0);
+        var names = NameStyle(row);
         for (var i = 0; i < applicationsList.Count; i++)
         {
             var app = applicationsList[i];
-            if (h != 0 && ZeltoGUIStatic.scrollArea == Vector2.Zero)
-            {
-                ZeltoGUIStatic.scrollArea = new Vector2(0, (h + 3) * applicationsList.Count);
-                Log.Info(ZeltoGUIStatic.scrollArea.ToString());
-            }
-            if (ZeltoGUIStatic.ButtonScrollAdapted(new Rect(0, i * (h + 3), screenW - 30, h), app.name, TextAnchor.MiddleCenter, false))
-            {
-                AppInfo.OpenUrl(app.marketURL);
-            }
-            if (app.screenTexture is not null) Gui.DrawTexture(new Rect(4, i * (h + 3) + 4, w - 8, h - 8), app.screenTexture);
+            var y = i * (row + gap);
+            if (list.ButtonScrollAdapted(new Rect(0, y, width, row), "", TextAnchor.MiddleCenter, false)) AppInfo.OpenUrl(app.marketURL);
+            var icon = row - 8;
+            if (app.screenTexture is not null) Gui.DrawTexture(new Rect(4, y + 4, icon, icon), app.screenTexture, ScaleMode.ScaleToFit);
+            var nameRect = new Rect(row, y, Math.Max(0, width - 2 * row), row);
+            Gui.Label(nameRect, names.Fit(app.name, nameRect.Width, nameRect.Height), names);
         }
         Gui.EndScrollView();
-        Gui.Box(new Rect(0, 0, screenW, top), "");
-        if (ZeltoGUIStatic.ButtonShowStates(new Rect(7, top - 50 + 7, backWidth, 36), BackText, TextAnchor.MiddleCenter, false) == ZeltoGUIStatic.EnButtonState.UP_ON_DOWN_RECT)
-        {
-            EventButtonPressd_Back?.Invoke();
-        }
     }
+
+    private GuiStyle NameStyle(int row)
+    {
+        var style = panel.ButtonStyle;
+        _names ??= new GuiStyle("gameName") { Alignment = TextAnchor.MiddleCenter, WordWrap = true };
+        _names.Normal.TextColor = style.Normal.TextColor;
+        _names.FontSize = Math.Min(ScreenPersentage.PersentToPX(ScreenPanel.TextFontUnits), row / 2);
+        return _names;
+    }
+
+    private GuiStyle? _names;
 }

@@ -7,24 +7,27 @@ using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 
 /// <summary>
-/// The Escape menu: in the older 3D scenes a "&lt;&lt;" button bottom left, in the winged world a titled panel with
-/// Continue, Back to the gender selection and Quit; closed again by Escape. Both Escape tests act 0.1 s after the
+/// The Escape menu: a titled panel with Continue, Back (to the gender selection from the world and the level map,
+/// else to the map) and Quit; closed again by Escape or Continue. Both Escape tests act 0.1 s after the
 /// press, so a press that opens the menu cannot also close it.
 /// </summary>
 public sealed class MainMenu
 {
     public const float EscDelay = 0.1f;
 
+    /// <summary>How the older scenes' menu dims what lies under it.</summary>
+    public static readonly Color OlderBackdrop = new(0f, 0f, 0f, 0.55f);
+
     public int buttonsHeight;
     public int buttonsOffsetVert;
 
-    /// <summary>"&lt;&lt;" was clicked.</summary>
+    /// <summary>Back (the older scenes' "&lt;&lt;") was clicked.</summary>
     public Empty? Event_LoadBackSceneButtonPressd;
 
     /// <summary>Escape or Continue closed the menu.</summary>
     public Empty? Event_MainManuClosed;
 
-    /// <summary>Quit was clicked in the world's menu.</summary>
+    /// <summary>Quit was clicked; without a listener the older scenes' menu ends the game itself.</summary>
     public Empty? Event_QuitPressd;
 
     public readonly ZeltoGUINoStatic zeltoGUI_mainMenu = new();
@@ -38,35 +41,40 @@ public sealed class MainMenu
     private GuiStyle? _worldTitle;
     private readonly string[] _worldCaptions = new string[3];
 
-    /// <summary>The world menu as last drawn, for tests.</summary>
+    /// <summary>The menu as last drawn, for tests.</summary>
     public MenuLayout WorldLayout { get; private set; }
 
-    /// <summary>Draws the menu; called in every GUI pass while it is shown.</summary>
+    /// <summary>The scene "Back" leads to, for its caption: the gender selection, or the level map from anywhere else.</summary>
+    public string backScene = "menu3D";
+
+    /// <summary>The caption of the older scenes' Back button.</summary>
+    public string BackCaption => BackCaptionFor(backScene);
+
+    public static string BackCaptionFor(string scene) => scene is "genreSeletion" or "Quorvex/Vessa/Scenes/genreSeletion"
+        ? LocalizationServ.menu.BACK_TO_GENDER_SELECTION
+        : LocalizationServ.menu.BACK_TO_MAP;
+
+    /// <summary>
+    /// Draws the older 3D scenes' menu, in the world's look: Continue, Back (the "&lt;&lt;" of these scenes) and Quit;
+    /// called in every GUI pass while it is shown.
+    /// </summary>
     public void OnGUI_My()
     {
-        MySkin.Instance.Apply();
-        ScreenPersentage.AdaptFontSize();
         buttonsHeight = ScreenPersentage.PersentToPX(15);
         buttonsOffsetVert = ScreenPersentage.PersentToPX(2);
-        var w = Display.Width;
-        var h = Display.Height;
-
-        zeltoGUI_mainMenu.BeginScrolView(new Rect(0, 0, w, h));
-        zeltoGUI_mainMenu.scrollArea = new Vector2(0, buttonsHeight + buttonsOffsetVert);
-        Gui.EndScrollView();
-
-        if (Gui.Button(new Rect(0, h - buttonsHeight, buttonsHeight, buttonsHeight), "<<")) Event_LoadBackSceneButtonPressd?.Invoke();
-        CloseOnEscape();
+        Draw(BackCaption, quitsItself: true);
     }
 
     /// <summary>Draws the winged world's menu; called in every GUI pass while it is shown.</summary>
-    public void OnGUI_World()
+    public void OnGUI_World() => Draw(LocalizationServ.menu.BACK_TO_GENDER_SELECTION, quitsItself: false);
+
+    private void Draw(string back, bool quitsItself)
     {
         MySkin.Instance.Apply();
         ScreenPersentage.AdaptFontSize();
         var captions = _worldCaptions;
         captions[0] = LocalizationServ.common.CONTINUE;
-        captions[1] = LocalizationServ.menu.BACK_TO_GENDER_SELECTION;
+        captions[1] = back;
         captions[2] = LocalizationServ.menu.QUIT;
         var layout = WorldLayout = MenuLayout.Current(captions.Length);
         var skin = Gui.Skin;
@@ -82,13 +90,29 @@ public sealed class MainMenu
         _worldTitle.WordWrap = false;
         _worldTitle.FontSize = Math.Min(skin.Label.FontSize, (int)layout.Title.Height);
 
-        Gui.DrawRect(new Rect(0, 0, Display.Width, Display.Height), new Color(0f, 0f, 0f, 0.35f));
+        // The older scenes keep drawing their own texts under the menu: they are dimmed further and the plate is
+        // laid twice, so that little of them shows through.
+        Gui.DrawRect(new Rect(0, 0, Display.Width, Display.Height), quitsItself ? OlderBackdrop : new Color(0f, 0f, 0f, 0.35f));
         Gui.Box(layout.Panel, "");
+        if (quitsItself) Gui.Box(layout.Panel, "");
         Gui.Label(layout.Title, LocalizationServ.menu.TITLE, _worldTitle);
         if (Gui.Button(layout.Button(0), captions[0], _worldButton)) Close();
         else if (Gui.Button(layout.Button(1), captions[1], _worldButton)) Event_LoadBackSceneButtonPressd?.Invoke();
-        else if (Gui.Button(layout.Button(2), captions[2], _worldButton)) Event_QuitPressd?.Invoke();
+        else if (Gui.Button(layout.Button(2), captions[2], _worldButton)) Quit(quitsItself);
         CloseOnEscape();
+    }
+
+    private void Quit(bool quitsItself)
+    {
+        if (Event_QuitPressd is { } quit)
+        {
+            quit();
+            return;
+        }
+        if (!quitsItself) return;
+        // As closing the window: the host saves the settings on its way out.
+        Log.Info("Menu: Quit chosen.");
+        AppInfo.Quit();
     }
 
     // The largest size, up to the wanted one, at which every caption stands on one line of its button.

@@ -34,8 +34,9 @@ public sealed class HubLinkTests
         MapClicks.Click(game, SceneObject.Find(Menu3DScene.InfoName)!);
         MapClicks.RunUntil(game, () => game.ActiveScene == "info");
         game.Host.RunFrame();
-        // Play, the bottom-right button.
-        game.Host.Click(1280 - 100, 720 - 40);
+        // Play, under the social pages.
+        var play = SceneObject.FindComponent<global::Game.Screens.Info>()!.Layout.Button(1, 0, 1);
+        game.Host.Click(play.Center.X, play.Center.Y);
         MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
         game.Host.RunFrame();
 

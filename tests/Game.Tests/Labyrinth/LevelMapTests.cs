@@ -171,7 +171,8 @@ public sealed class LevelMapTests
         Assert.Equal(DROPABLE_MenuForLevel_menu3D.EnCurentGUI.CONTROLLS, screen.enCurentGUI);
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
-        game.Host.Click(20, 700);
+        var back = screen.mainMenu.WorldLayout.Button(1);
+        game.Host.Click(back.Center.X, back.Center.Y);
         MapClicks.RunUntil(game, () => game.ActiveScene == "genreSeletion");
     }
 

@@ -121,7 +121,8 @@ public sealed class SceneSelectionTests
         Assert.Equal(DROPABLE_MainMenu.EnCurentGUI.MAIN_MENU_CLOSED, menu.enCurentGUI);
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
-        game.Host.Click(20, 700);
+        var back = menu.mainMenu.WorldLayout.Button(1);
+        game.Host.Click(back.Center.X, back.Center.Y);
         MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
     }
 

@@ -97,7 +97,7 @@ public sealed class GamesListTests
     }
 
     [Fact]
-    public void OlderVariant_HasNoRowHeightUntilTheFirstIcon_ThenBackRaisesItsEvent()
+    public void OlderVariant_ListsEveryGameInRowsOfOneHeight_IconOrNot_OpensTheStore_AndBackRaisesItsEvent()
     {
         using var files = new StudioFiles();
         files.Text(GamesListFile.Path, $"Slow One@{files.Host}/icons/slow.png@p.one%Two@{files.Host}/icons/two.png@p.two");
@@ -116,13 +116,18 @@ public sealed class GamesListTests
         RunUntil(game, () => list!.applicationsList.Count == 2 && list.applicationsList[1].screenTexture is not null
                              && game.Host.Log.Recent.Any(e => e.Text.StartsWith("MyError = ", StringComparison.Ordinal)));
         game.Host.RunFrame();
-        Assert.Equal(Vector2.Zero, global::Game.Gui.ZeltoGUIStatic.scrollArea);
+        Assert.Equal(ListOfMyGoogleGames.EnListState.LOADED, list!.listState);
+        var texts = game.Host.Drawn.Texts().ToList();
+        Assert.Contains("Slow One", texts);
+        Assert.Contains("Two", texts);
+        // Two rows, 13 units (93 px at 1280 x 720) high and 2 units (14 px) apart, whichever icons came.
+        Assert.Equal(new Vector2(0, 2 * 93 + 14), list.ScrollList.scrollArea);
 
-        list!.applicationsList[0].screenTexture = new Texture(64, 40, "slow");
-        game.Host.RunFrame();
-        Assert.Equal(new Vector2(0, 2 * 43), global::Game.Gui.ZeltoGUIStatic.scrollArea);
-
-        game.Host.Click(40, 25);
+        // The second row, inside the view's 6 px inset.
+        var view = list.ListRect;
+        game.Host.Click(view.Center.X, view.Y + 6 + 93 + 14 + 40);
+        Assert.Equal(["market://details?id=p.two"], game.Host.OpenedUrls);
+        game.Host.Click(list.BackRect.Center.X, list.BackRect.Center.Y);
         Assert.Equal(1, back);
     }
 

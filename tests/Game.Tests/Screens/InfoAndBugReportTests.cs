@@ -2,6 +2,7 @@ namespace Game.Tests.Screens;
 
 using System.Web;
 using Engine.Core;
+using Engine.Application;
 using Engine.Input;
 using Engine.Rendering;
 using Game.Localisation;
@@ -25,24 +26,23 @@ public sealed class InfoAndBugReportTests : IDisposable
     }
 
     [Fact]
-    public void Info_OnAPhoneScreen_PlacesItsButtonsInUnits_AndOpensTheSocialPages()
+    public void Info_OnAPhoneScreen_ShowsItsTextAndButtonsOnOnePlate_AndOpensTheSocialPages()
     {
         using var game = new GameFixture(Game(), startScene: "info", width: 1080, height: 1920);
         game.Host.RunFrames(2);
         var info = SceneObject.FindComponent<Info>()!;
-        Assert.Equal((537, 162), (info.buttonPlayWidth, info.buttonPlayHeight));
         Assert.Equal([LocalizationServ.info.YOU_CAN_P_ON_SITE], info.infoList);
-        var rects = game.Host.Drawn.Overlay.Select(o => o.Rect).ToList();
-        Assert.Contains(new Rect(1080 - 537, 1920 - 162, 537, 162), rects);
-        // 5 units in, 35 down; the second 15 + 2 units further.
-        Assert.Contains(new Rect(54, 378, 1080 - 108, 162), rects);
-        Assert.Contains(new Rect(54, 378 + 162 + 21, 1080 - 108, 162), rects);
-        Assert.Contains(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.Text == LocalizationServ.info.YOU_CAN_P_ON_SITE && o.Color == Color.Black);
+        var layout = info.Layout;
+        var text = Assert.Single(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.Text == LocalizationServ.info.YOU_CAN_P_ON_SITE);
+        Assert.True(layout.Content.Contains(text.Rect.Center));
+        Assert.Equal((layout.ButtonWidth, layout.ButtonHeight), (info.buttonPlayWidth, info.buttonPlayHeight));
 
-        game.Host.Click(540, 378 + 80);
-        game.Host.Click(540, 378 + 162 + 21 + 80);
+        Click(game, layout.Button(0, 0, 2));
+        Click(game, layout.Button(0, 1, 2));
         Assert.Equal([Info.FacebookUrl, Info.VkontakteUrl], game.Host.OpenedUrls);
     }
+
+    private static void Click(GameFixture game, Rect r) => game.Host.Click(r.Center.X, r.Center.Y);
 
     [Theory]
     [InlineData("menu3D", "menu3D")]
@@ -50,9 +50,10 @@ public sealed class InfoAndBugReportTests : IDisposable
     public void InfoPlay_GoesToItsScene_OrBackToTheGenderSelectionWhenTheBuildHasNone(string target, string expected)
     {
         using var game = new GameFixture(Game(), startScene: "info");
-        SceneObject.FindComponent<Info>()!.scenePlay = target;
+        var info = SceneObject.FindComponent<Info>()!;
+        info.scenePlay = target;
         game.Host.RunFrames(2);
-        game.Host.Click(1280 - 100, 720 - 40);
+        Click(game, info.Layout.Button(1, 0, 1));
         game.Host.RunFrames(3);
         Assert.Equal(expected, game.ActiveScene);
         Assert.Equal(target != expected, game.Host.Log.Contains($"Scene '{target}' is not in the build; going to 'genreSeletion' instead."));
@@ -79,22 +80,60 @@ public sealed class InfoAndBugReportTests : IDisposable
         }
     }
 
-    /// <summary>The bug-report screen at 1280 × 720 (a unit is 7.2 px), moved on to the letter.</summary>
-    private static (GameFixture Game, HaveAProblem Screen) Writing(string url)
+    /// <summary>The bug-report screen at 1280 × 720, its letter's field empty and given the keyboard.</summary>
+    private static (GameFixture Game, HaveAProblem Screen) Writing(string url, SystemLanguage language = SystemLanguage.English)
     {
         HaveAProblem_Settings.UrlPHP_sendEmail = url;
-        var game = new GameFixture(Game(), startScene: "haveAProblem");
-        game.Host.RunFrame();
+        var game = new GameFixture(Game(), startScene: "haveAProblem", language: language);
+        game.Host.RunFrames(2);
         var screen = SceneObject.FindComponent<HaveAProblem>()!;
-        Assert.Equal(HaveAProblem.EN_curentState.MAIN_ACTIVITY_OF_HAVE_PROBLEM, screen.en_curentState);
-        Assert.Equal(LocalizationServ.bugReport.DESCRIBE_YOUR_PROBLEM, screen.input);
-        // REPORT_BUGS: 40 units high, its bottom 18 units above the screen's.
-        game.Host.Click(640, 720 - 18 * 7.2f - 100);
-        Assert.Equal(HaveAProblem.EN_curentState.WRITE_MESSAGE_WINDOW, screen.en_curentState);
+        Assert.Equal("", screen.input);
         return (game, screen);
     }
 
-    private static void PressSend(GameFixture game) => game.Host.Click(100, 720 - 50);
+    private static void PressSend(GameFixture game) => Click(game, SceneObject.FindComponent<HaveAProblem>()!.Layout.Button(0, 0, 2));
+
+    [Fact]
+    public void Prompt_ShowsGreyedInTheEmptyField_GoesOnTheFirstKey_AndTheLetterHoldsExactlyWhatWasTyped()
+    {
+        using var files = new StudioFiles().Text(HaveAProblem_Settings.Path, "ok");
+        var (game, screen) = Writing(files.Host + HaveAProblem_Settings.Path);
+        using var _ = game;
+        var prompt = Assert.Single(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.Text == LocalizationServ.bugReport.DESCRIBE_YOUR_PROBLEM);
+        Assert.True(screen.FieldRect.Contains(prompt.Rect.Center));
+        Assert.True(prompt.Color.A < 1f && prompt.Color.R < 1f, $"the prompt is drawn in {prompt.Color}, as typed text would be");
+
+        game.Host.Type("Wings stay shut");
+        game.Host.RunFrame();
+        Assert.Equal("Wings stay shut", screen.input);
+        Assert.DoesNotContain(LocalizationServ.bugReport.DESCRIBE_YOUR_PROBLEM, game.Host.Drawn.Texts());
+        Assert.Equal(HaveAProblem.EN_curentState.WRITE_MESSAGE_WINDOW, screen.en_curentState);
+
+        PressSend(game);
+        RunUntil(game, () => screen.en_curentState == HaveAProblem.EN_curentState.MESAGE_WAS_SENT);
+        var (_, body) = Assert.Single(files.Posted);
+        Assert.Equal("Wings stay shut", HttpUtility.ParseQueryString(body)[HaveAProblem_Settings.LetterField]);
+    }
+
+    [Theory]
+    [InlineData("", SystemLanguage.English, "The letter is empty: write about your problem first.")]
+    [InlineData(" \n\t ", SystemLanguage.English, "The letter is empty: write about your problem first.")]
+    [InlineData("", SystemLanguage.Russian, "Письмо пустое: сначала напишите о вашей проблеме.")]
+    public void EmptyOrBlankLetter_IsRefusedWithAMessage_AndNothingIsSent(string typed, SystemLanguage language, string message)
+    {
+        using var files = new StudioFiles().Text(HaveAProblem_Settings.Path, "ok");
+        var (game, screen) = Writing(files.Host + HaveAProblem_Settings.Path, language);
+        using var _ = game;
+        screen.input = typed;
+        PressSend(game);
+        game.Host.RunFrame();
+        Assert.Equal(HaveAProblem.EN_deliveryState.NOTHING_WRITTEN, screen.en_deliveryState);
+        Assert.Contains(message, game.Host.Drawn.Texts());
+        // Long enough for a post to have arrived, had one been made.
+        RunUntil(game, () => files.Asked.Count > 0, seconds: 0.5);
+        Assert.Empty(files.Asked);
+        Assert.NotEqual(HaveAProblem.EN_curentState.MESAGE_WAS_SENT, screen.en_curentState);
+    }
 
     [Fact]
     public void Letter_IsPostedAsAFormField_AndThankedForOnlyOnceTheServerTookIt()
@@ -102,11 +141,6 @@ public sealed class InfoAndBugReportTests : IDisposable
         using var files = new StudioFiles().Text(HaveAProblem_Settings.Path, "ok");
         var (game, screen) = Writing(files.Host + HaveAProblem_Settings.Path);
         using var _ = game;
-
-        // The prompt itself is no letter.
-        PressSend(game);
-        Assert.Equal(HaveAProblem.EN_deliveryState.NOTHING_WRITTEN, screen.en_deliveryState);
-        Assert.Contains(HaveAProblem.NothingWrittenText, game.Host.Drawn.Texts());
 
         screen.input = "The wings do not open & the \"F\" button stays grey; ещё 100% " + new string('x', 5000);
         PressSend(game);
@@ -123,7 +157,7 @@ public sealed class InfoAndBugReportTests : IDisposable
         Assert.Equal("", HaveAProblem.KeptLetter);
 
         // Play leads on to the version check.
-        game.Host.Click(1280 - 100, 720 - 50);
+        Click(game, screen.Layout.Button(0, 0, 1));
         game.Host.RunFrames(3);
         Assert.Equal("bundleVersionChecker", game.ActiveScene);
     }

@@ -244,10 +244,13 @@ public sealed class BundleVersionTests : IDisposable
         using var game = Game(BundleVersionCheckerScene.Path);
         var screen = SceneObject.Find("BundleVersionChecker")!.Get<BundleVersionCheckerMono>()!;
         RunUntil(game, () => screen.State == BundleVersionState.OLD);
-        // 1280 x 720: a unit is 7.2 px; both buttons are 288 x 108 in the bottom corners.
-        game.Host.Click(144, 720 - 54);
+        game.Host.RunFrame();
+        // Update and Play side by side under the text.
+        var update = screen.Layout.Button(0, 0, 2);
+        var play = screen.Layout.Button(0, 1, 2);
+        game.Host.Click(update.Center.X, update.Center.Y);
         Assert.Equal(new[] { LoadBundleVersionFromWWW_Settings.StoreUrl }, game.Host.OpenedUrls);
-        game.Host.Click(1280 - 144, 720 - 54);
+        game.Host.Click(play.Center.X, play.Center.Y);
         game.Host.RunFrames(3);
         Assert.Equal("menu3D", game.ActiveScene);
     }
@@ -259,9 +262,11 @@ public sealed class BundleVersionTests : IDisposable
         StatisticsSettings.Host = $"http://127.0.0.1:{server.Port}";
         using var game = Game(BundleVersionCheckerScene.Path);
         game.Host.RunFrames(2);
-        Assert.Equal(BundleVersionState.CHECKING, SceneObject.Find("BundleVersionChecker")!.Get<BundleVersionCheckerMono>()!.State);
+        var screen = SceneObject.Find("BundleVersionChecker")!.Get<BundleVersionCheckerMono>()!;
+        Assert.Equal(BundleVersionState.CHECKING, screen.State);
         Assert.Contains(game.Host.Drawn.Overlay, o => o.Text == "Checking for updates...");
-        game.Host.Click(1280 - 144, 720 - 54);
+        var play = screen.Layout.Button(0, 0, 1);
+        game.Host.Click(play.Center.X, play.Center.Y);
         game.Host.RunFrames(3);
         Assert.Equal("menu3D", game.ActiveScene);
     }

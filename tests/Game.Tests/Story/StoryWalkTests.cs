@@ -78,8 +78,9 @@ public sealed class StoryWalkTests
         game.Host.RunFrames(3);
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
-        // "<<" is the menu's button in the bottom-left corner.
-        game.Host.Click(20, 700);
+        // "<<" is the menu's Back, its second button.
+        var back = SceneObject.FindComponent<DROPABLE_MainMenu>()!.mainMenu.WorldLayout.Button(1);
+        game.Host.Click(back.Center.X, back.Center.Y);
         MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
         Assert.False(MouseCursor.Captured);
     }
