@@ -38,11 +38,9 @@ public sealed class ListOfMyGoogleGames : Component
 
     public EnListState listState = EnListState.LOADING;
 
-    /// <summary>The rows a window shows at most before the list scrolls.</summary>
-    public const int RowsShown = 4;
-
     private readonly ScreenPanel panel = new();
     private readonly ZeltoGUINoStatic list = new();
+    private GuiStyle? _names;
 
     /// <summary>The plate and the list's rows as last drawn, for tests.</summary>
     public PanelLayout Layout { get; private set; }
@@ -81,9 +79,11 @@ public sealed class ListOfMyGoogleGames : Component
         var gap = (int)(2 * unit);
         var row = (int)(PanelLayout.ButtonUnits * unit);
         var state = StateText;
-        // The list's frame and the view's own inset (6 px each side) around the rows.
+        // As many whole rows as the window has room for, in the view's own inset of 6 px each side.
+        var room = PanelLayout.Current(0, buttonRows: 1).Room;
+        var rows = Math.Clamp((room - 12 + gap) / (row + gap), 1, Math.Max(1, applicationsList.Count));
         var listHeight = state is null
-            ? Math.Min(RowsShown, applicationsList.Count) * (row + gap) - gap + 12
+            ? rows * (row + gap) - gap + 12
             : MathF.Ceiling(ScreenPanel.TextHeight(state, panel.TextStyle, PanelLayout.CurrentInnerWidth));
         var layout = Layout = PanelLayout.Current(listHeight, buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.GamesTitle);
@@ -103,7 +103,7 @@ public sealed class ListOfMyGoogleGames : Component
         list.scrollArea = new Vector2(0, applicationsList.Count * (row + gap) - gap);
         list.BeginScrolView(view);
         // The view's content is 12 px narrower than the view and leaves 15 px for its scrollbar.
-        var width = view.Width - 12 - (applicationsList.Count > RowsShown ? 15 : 0);
+        var width = view.Width - 12 - (list.scrollArea.Y > view.Height - 12 ? 15 : 0);
         var names = NameStyle(row);
         for (var i = 0; i < applicationsList.Count; i++)
         {
@@ -126,6 +126,4 @@ public sealed class ListOfMyGoogleGames : Component
         _names.FontSize = Math.Min(ScreenPersentage.PersentToPX(ScreenPanel.TextFontUnits), row / 2);
         return _names;
     }
-
-    private GuiStyle? _names;
 }

@@ -50,7 +50,8 @@ public sealed class ScreenPlatesTests : IDisposable
 
     /// <summary>
     /// What the plate's backdrop covers is laid out: on screen, nothing overlapping, every text inside what it lies on,
-    /// every caption centred on one line of its button, and no text under 16 px in the narrow portrait window.
+    /// buttons of one size, every caption centred on one line of its button, and no text under 16 px in the narrow
+    /// portrait window.
     /// </summary>
     private static void AssertPlate(GameFixture game, int width, int height, string state)
     {
@@ -64,6 +65,8 @@ public sealed class ScreenPlatesTests : IDisposable
         var shown = overlay.Skip(backdrop).ToList();
         ScreenLayout.AssertLaidOut(shown, width, height, state);
         Assert.Contains(shown, o => o.Kind == OverlayKind.Texture && o.Source == "box");
+        var sizes = shown.Where(o => o.Kind == OverlayKind.Texture && o.Source == "button").Select(o => o.Rect.Size).Distinct().ToList();
+        Assert.True(sizes.Count == 1, $"{state}: buttons of {sizes.Count} sizes");
         foreach (var o in shown.Where(o => o.Kind == OverlayKind.Text && !string.IsNullOrEmpty(o.Text)))
         {
             if (width == 600) Assert.True(o.FontSize >= 16, $"{state}: \"{o.Text}\" is {o.FontSize} px");
