@@ -74,6 +74,13 @@ public sealed class ScreenPanel
 
     public bool Button(Rect rect, string caption) => Gui.Button(rect, caption, ButtonStyle);
 
+    /// <summary>Body text in its place; in a window too small for all of it, the lines that fit, the last cut with "…".</summary>
+    public void Text(Rect rect, string text)
+    {
+        var style = TextStyle;
+        Gui.Label(rect, style.Fit(text, rect.Width, rect.Height), style);
+    }
+
     /// <summary>The height a text needs in the given style and width.</summary>
     public static float TextHeight(string text, GuiStyle style, float width) => style.CalcHeight(text, width);
 

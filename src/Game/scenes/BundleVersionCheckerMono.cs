@@ -113,7 +113,7 @@ public sealed class BundleVersionCheckerMono : Component
         var layout = Layout = PanelLayout.Current(textHeight + (numbers is null ? 0 : gap + numbersHeight), buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.VersionTitle);
         var content = layout.Content;
-        Gui.Label(content with { Height = textHeight }, text, style);
+        panel.Text(content with { Height = Math.Min(textHeight, content.Height) }, text);
         if (numbers is not null) Gui.Label(new Rect(content.X, content.Y + textHeight + gap, content.Width, numbersHeight), numbers, style);
 
         var play = texts.GetByKey(LE_XML_bundleVersionAndroid.PLAY);

@@ -102,7 +102,7 @@ public sealed class HaveAProblem : Component
         var layout = Layout = PanelLayout.Current(around + ScreenPersentage.PersentToPX(FieldUnits), buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.BugReportTitle);
         var content = layout.Content;
-        Gui.Label(content with { Height = explanationHeight }, explanation, panel.TextStyle);
+        panel.Text(content with { Height = Math.Min(explanationHeight, content.Height) }, explanation);
         var field = FieldRect = new Rect(content.X, content.Y + explanationHeight + gap, content.Width, Math.Max(0, content.Height - around));
 
         var area = FieldStyle;
@@ -149,7 +149,7 @@ public sealed class HaveAProblem : Component
         var thanks = LocalizationServ.bugReport.THANK_YOU;
         var layout = Layout = PanelLayout.Current(ScreenPanel.TextHeight(thanks, panel.TextStyle, PanelLayout.CurrentInnerWidth), buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.BugReportTitle);
-        Gui.Label(layout.Content, thanks, panel.TextStyle);
+        panel.Text(layout.Content, thanks);
         var play = LocalizationServ.bugReport.PLAY;
         panel.FitCaptions(layout.ButtonWidth, layout.ButtonHeight, play);
         if (panel.Button(layout.Button(0, 0, 1), play)) ScreenScenes.Change(scenePlay);

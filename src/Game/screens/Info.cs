@@ -49,7 +49,7 @@ public sealed class Info : Component
         var textHeight = ScreenPanel.TextHeight(text, panel.TextStyle, PanelLayout.CurrentInnerWidth);
         var layout = Layout = PanelLayout.Current(textHeight + bottomOffset, buttonRows: 2);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.InfoTitle);
-        Gui.Label(layout.Content with { Height = layout.Content.Height - bottomOffset }, text, panel.TextStyle);
+        panel.Text(layout.Content with { Height = layout.Content.Height - bottomOffset }, text);
 
         var facebook = LocalizationServ.info.FACEBOOK;
         var vkontakte = LocalizationServ.info.VKONTAKTE;

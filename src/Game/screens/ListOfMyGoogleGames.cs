@@ -87,7 +87,7 @@ public sealed class ListOfMyGoogleGames : Component
             : MathF.Ceiling(ScreenPanel.TextHeight(state, panel.TextStyle, PanelLayout.CurrentInnerWidth));
         var layout = Layout = PanelLayout.Current(listHeight, buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.GamesTitle);
-        if (state is not null) Gui.Label(layout.Content, state, panel.TextStyle);
+        if (state is not null) panel.Text(layout.Content, state);
         else DrawList(layout.Content, row, gap);
 
         var back = BackText;
