@@ -251,11 +251,12 @@ public sealed class MainManuV2 : Component
 
     private void DrawTitle()
     {
+        TitleRect = default;
         var u = Unit;
         var size = Math.Max(16, (int)(u * 6));
         var top = (int)(u * 3);
         var rowTop = PictureRect(0).Y - cur_red_ima_int[0];
-        var height = Math.Min((int)(u * 10), (int)(rowTop - top - NoticeHeight(Display.Width) - 2 * sc_img_offset));
+        var height = Math.Min((int)(u * 10), (int)(rowTop - top - NoticeHeight - 2 * sc_img_offset));
         if (height < size) return;
         TitleRect = new Rect(sc_img_offset, top, Display.Width - 2 * sc_img_offset, height);
         var style = _text!.Clone();
@@ -264,7 +265,8 @@ public sealed class MainManuV2 : Component
         Gui.Label(TitleRect, SceneSelectionTexts.Title, style);
     }
 
-    private float NoticeHeight(float width) => FontMetrics.BlockHeight(FontSize, 2) + 2 * Pad;
+    // Room kept between the title and the row for a message of up to two lines.
+    private float NoticeHeight => FontMetrics.BlockHeight(FontSize, 2) + 2 * Pad;
 
     private void Caption(int i)
     {

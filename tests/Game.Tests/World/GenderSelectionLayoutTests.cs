@@ -74,6 +74,10 @@ public sealed class GenderSelectionLayoutTests
                 Assert.True(block.X >= r.X && block.XMax <= r.XMax && block.Y >= r.Y && block.YMax <= r.YMax, $"\"{text.Text}\" at {block} runs out of {b.SceneObject.Name} at {r}");
             }
         }
+        game.Host.TapKey(Engine.Input.Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.True(SceneObject.FindComponent<Game.App.GenreSelectionMenu>()!.IsOpen);
+        ScreenLayout.AssertLaidOut(game.Host.Drawn.Overlay, width, height, "gender selection menu");
         if (width == 1280)
         {
             // Where tours click them.
