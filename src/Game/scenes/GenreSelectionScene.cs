@@ -21,9 +21,18 @@ public static class GenreSelectionScene
     public static readonly Color Male = new(0.2f, 0.4f, 0.85f);
     public static readonly Color Female = new(0.9f, 0.35f, 0.55f);
 
+    /// <summary>Half the width of the two characters side by side, wing tip to wing tip, in world units.</summary>
+    public const float FiguresHalfWidth = 2.7f;
+
     public static void Build()
     {
-        SceneKit.Camera(new Vector3(0, 1.6f, -6f), new Vector3(8f, 0, 0), Sky);
+        var camera = SceneKit.Camera(new Vector3(0, 1.6f, -6f), new Vector3(8f, 0, 0), Sky);
+        // Where the camera's view meets the characters' line; their wings reach a little past ±2.5.
+        camera.Add<GenreSelectionFraming>(f =>
+        {
+            f.focus = new Vector3(0, 1.6f - 6f * MathF.Tan(8f * MathF.PI / 180f), 0);
+            f.halfWidth = FiguresHalfWidth;
+        });
         SceneKit.Sun(new Vector3(50f, -30f, 0), new Color(0.42f, 0.44f, 0.5f));
         SceneKit.Shape("Ground", ShapeKind.Plane, Ground, new Vector3(0, 0, 10f), new Vector3(6f, 1f, 6f));
         // They face the camera, which looks along +z.
@@ -40,6 +49,7 @@ public static class GenreSelectionScene
         new SceneObject("GenreSelectionMenu").Add<GenreSelectionMenu>();
         SceneKit.Shell();
         StudioScenePieces.ScreenLinks();
+        new SceneObject("GenreSelectionLayout").Add<GenreSelectionLayout>();
         // Nothing in the game asks for a banner; "--set ads=1" does, once a run.
         if (AdsServ.WantedByOption) AdsServ.Singleton.Run();
     }

@@ -26,6 +26,13 @@ public sealed class CP_PA_W_ExampleGUI : Component
 
     public const string BackSceneName = "genreSeletion";
 
+    /// <summary>
+    /// The captions of "F" (fly) and "FF" (fly forward); in Russian the same idea, «Л» for лететь and «ЛВ» for
+    /// лететь вперёд. Only the captions change: the buttons are known by their rectangles, not their text.
+    /// </summary>
+    public static string FlyCaption => TextPanel.Pick("F", "Л");
+    public static string FlyFrontCaption => TextPanel.Pick("FF", "ЛВ");
+
     private static CP_PA_W_ExampleGUI? instance;
 
     /// <summary>Raised once a frame while "FF" is held.</summary>
@@ -173,7 +180,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
         var wings = Live(WingsManager.Instance);
         var gestures = Live(CP_PA_W_PlayerAnimatorControler.Instance);
 
-        switch (Button(layout.Fly, "F"))
+        switch (Button(layout.Fly, FlyCaption))
         {
             case EnButtonState.DOWN:
                 if (wings is null) break;
@@ -185,7 +192,7 @@ public sealed class CP_PA_W_ExampleGUI : Component
                 break;
         }
 
-        switch (Button(layout.FlyFront, "FF"))
+        switch (Button(layout.FlyFront, FlyFrontCaption))
         {
             case EnButtonState.DOWN:
                 if (wings is null) break;

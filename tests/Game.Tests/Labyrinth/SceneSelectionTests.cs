@@ -36,15 +36,15 @@ public sealed class SceneSelectionTests
     public void Scrolling_NeverPassesTheStart_NorGoesFurtherOnceTheLastPictureIsIn()
     {
         using var game = Open(width: 600);
-        Assert.Equal(180, Screen.scene_img_width);
         Drag(game, 30);
         Assert.Equal(0, Screen.scroll_pos_x);
         // Each pixel of mouse travel scrolls two: "Mouse X" × 20, a tenth of a pixel's worth.
         Drag(game, -100);
         Assert.Equal(-200, Screen.scroll_pos_x);
-        for (var k = 0; k < 6; k++) Drag(game, -100);
-        var edge = Screen.lastSceneImgRect.X + Screen.scene_img_width;
-        Assert.True(edge <= 600 - Screen.sc_img_offset);
+        for (var k = 0; k < 12; k++) Drag(game, -100);
+        game.Host.RunFrame();
+        // Stopped exactly where the last picture ends a gap before the right edge, not a drag beyond it.
+        Assert.Equal(600 - Screen.sc_img_offset, Screen.lastSceneImgRect.XMax);
         var stopped = Screen.scroll_pos_x;
         Drag(game, -100);
         Assert.Equal(stopped, Screen.scroll_pos_x);
