@@ -38,6 +38,7 @@ public sealed class MapCamera : Component
     private bool _pressed, _dragging;
     private Vector2 _pressAt;
     private Vector3 _grabbed;
+    private float _grabHeight;
 
     public static MapCamera? Instance => instance is { IsRemoved: false } i && i.SceneObject is { IsDestroyed: false } ? i : null;
 
@@ -162,7 +163,12 @@ public sealed class MapCamera : Component
                     _dragging = false;
                     // A press on the strip is a press on its buttons; under the Escape menu the map stays put.
                     _pressed = drawingBar && t.Position.Y > CameraControll.StripHeightFor();
-                    if (_pressed) _grabbed = Ground(t.Position) ?? _lookAt;
+                    if (_pressed)
+                    {
+                        // The grip is taken at the height of what is under the pointer, so that it, not the ground under it, follows.
+                        _grabHeight = Physics.Raycast(Physics.ScreenPointToRay(_camera, t.Position), out var hit) ? hit.Point.Y : 0f;
+                        _grabbed = Ground(t.Position) ?? _lookAt;
+                    }
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
@@ -185,8 +191,8 @@ public sealed class MapCamera : Component
     private Vector3? Ground(Vector2 screenPoint)
     {
         var ray = Physics.ScreenPointToRay(_camera!, screenPoint);
-        if (ray.Direction.Y > -1e-3f) return null;
-        return ray.Origin + ray.Direction * (-ray.Origin.Y / ray.Direction.Y);
+        if (ray.Direction.Y > -1e-3f || ray.Origin.Y <= _grabHeight) return null;
+        return ray.Origin + ray.Direction * ((_grabHeight - ray.Origin.Y) / ray.Direction.Y);
     }
 
     /// <summary>Where the view's middle meets the ground, for the camera at <paramref name="position"/>.</summary>
