@@ -33,13 +33,4 @@ public static class MapFraming
         var cy = (yLo + top * s + yHi + bottom * s) / 2f;
         return Vector3.Transform(new Vector3(cx, cy, s), rotation);
     }
-
-    /// <summary>Where a world point lands on a screen of that size, in pixels from the top left; null behind the camera.</summary>
-    public static Vector2? Project(Vector3 point, Vector3 cameraPosition, Quaternion rotation, float fieldOfView, float width, float height)
-    {
-        var q = Vector3.Transform(point - cameraPosition, Quaternion.Inverse(rotation));
-        if (q.Z <= 0f) return null;
-        var focal = 0.5f * height / MathF.Tan(fieldOfView * MathF.PI / 360f);
-        return new Vector2(width / 2f + q.X / q.Z * focal, height / 2f - q.Y / q.Z * focal);
-    }
 }

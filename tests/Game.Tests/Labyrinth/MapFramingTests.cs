@@ -3,6 +3,7 @@ namespace Game.Tests.Labyrinth;
 using Engine.Application;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Settings;
 using Game.App;
 using Game.Labyrinth;
 using Game.Scenes;
@@ -144,6 +145,36 @@ public sealed class MapFramingTests
         // A click, with no real movement, still loads.
         MapClicks.Click(game, target);
         MapClicks.RunUntil(game, () => game.ActiveScene != "menu3D");
+    }
+
+    [Theory]
+    [InlineData(600, 900, 500f, 30f, 500f)]
+    [InlineData(1280, 720, -300f, 80f, -40f)]
+    public void AStoredPlaceOffTheMap_OrFromAnotherWindow_IsBroughtBackOverIt_AtThisWindowsDistance(int width, int height, float x, float y, float z)
+    {
+        var folder = Directory.CreateTempSubdirectory("vessa-test-").FullName;
+        try
+        {
+            using (var first = new GameFixture(startScene: "genreSeletion", dataFolder: folder, width: width, height: height))
+            {
+                first.Host.RunFrame();
+                StoredSettings.SetFloat("SaveCameraPosition_positionx", x);
+                StoredSettings.SetFloat("SaveCameraPosition_positiony", y);
+                StoredSettings.SetFloat("SaveCameraPosition_positionz", z);
+                first.Host.RunFrame();
+            }
+            using var game = new GameFixture(startScene: "menu3D", dataFolder: folder, width: width, height: height);
+            game.Host.RunFrames(2);
+            var map = MapCamera.Instance!;
+            var (min, max) = map.Bounds;
+            Assert.InRange(map.LookAt.X, min.X, max.X);
+            Assert.InRange(map.LookAt.Y, min.Y, max.Y);
+            Assert.Equal(map.Home.Y, Camera.Main!.Transform.Position.Y, 3);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
