@@ -42,6 +42,7 @@ internal sealed unsafe class Text3DPainter : IDisposable
         var tint = Colors.ToRaylib(item.Color);
 
         Rlgl.DisableBackfaceCulling();
+        if (item.Plate.A > 0f) Plate(item, origin, right, up, k, box);
         FontFace? bound = null;
         for (var li = 0; li < _lines.Count; li++)
         {
@@ -85,6 +86,23 @@ internal sealed unsafe class Text3DPainter : IDisposable
         }
         if (bound is not null) Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The backing quad, a hair behind the glyphs so that they win the depth test over it.</summary>
+    private static void Plate(in Text3DItem item, Vector3 origin, Vector3 right, Vector3 up, float k, Rect box)
+    {
+        var mx = Text3DItem.PlateMarginX * LoadSize;
+        var my = Text3DItem.PlateMarginY * LoadSize;
+        var behind = origin + Vector3.Normalize(Vector3.Cross(right, up)) * (0.02f * item.Height);
+        var c = Colors.ToRaylib(item.Plate);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Corner(behind, right, up, k, -mx, -my, 0, 0);
+        Corner(behind, right, up, k, -mx, box.Height + my, 0, 1);
+        Corner(behind, right, up, k, box.Width + mx, box.Height + my, 1, 1);
+        Corner(behind, right, up, k, box.Width + mx, -my, 1, 0);
+        Rlgl.End();
     }
 
     /// <summary>

@@ -14,12 +14,14 @@ public sealed class TextMesh3D : Renderer
     public float MaxWidthShare { get; set; }
     /// <summary>The most of the view's height the text may cover (0: no limit).</summary>
     public float MaxHeightShare { get; set; }
+    /// <summary>A backing behind the text, for text over a busy or like-coloured ground; clear: none.</summary>
+    public Color Plate { get; set; } = Color.Clear;
 
     internal override void AddTo(RenderFrame frame)
     {
         if (string.IsNullOrEmpty(Text) || Height <= 0f) return;
         var t = Transform;
         frame.Texts3D.Add(new Text3DItem(Text, t.Position, Height * MathF.Abs(t.LossyScale.Y), Color, Alignment, new SceneObjectRef(SceneObject),
-            MaxWidthShare, MaxHeightShare));
+            MaxWidthShare, MaxHeightShare, Plate));
     }
 }

@@ -83,7 +83,9 @@ public sealed class ClickOnMapItem : Component
             next.timerActivationPrecessing_lastTime = GameClock.Now;
             // Stored as the reveal starts, so leaving the map halfway keeps it open.
             StoredSettings.SetInt(KeyPrefix + next.SceneObject.Name, 1);
-            if (SaveCameraPosition.Instance is { } camera)
+            // A framed map already holds every labyrinth: it frames itself again, for the opened one among the rest.
+            if (MapCamera.Instance is { } map) map.Refit();
+            else if (SaveCameraPosition.Instance is { } camera)
             {
                 var at = next.Transform.Position;
                 var y = Camera.Main?.Transform.Position.Y ?? camera.Transform.Position.Y;
@@ -109,12 +111,21 @@ public sealed class ClickOnMapItem : Component
 
     protected override void OnClicked()
     {
-        var y = Controls.TouchCount > 0 ? Controls.GetTouch(0).Position.Y : Controls.MousePosition.Y;
-        // A press on a panning button is not a click on the labyrinth behind it.
-        var deadZone = Math.Max(BottomDeadZone, CameraControll.getI()?.StripHeight ?? 0);
-        if (y <= deadZone) return;
+        if (!IsMapClick()) return;
         clickedLabyinthName = SceneObject.Name;
         SaveCameraPosition.Instance?.SavePosition();
         SceneLoader.LoadScene(levelToLoadName);
+    }
+
+    /// <summary>
+    /// Whether the click that has just come up is one on the map: not on the panning strip (nor in the bottom
+    /// <see cref="BottomDeadZone"/> pixels), and not the end of a drag that panned it.
+    /// </summary>
+    public static bool IsMapClick()
+    {
+        var at = Controls.TouchCount > 0 ? Controls.GetTouch(0).Position : Controls.MousePosition;
+        var deadZone = Math.Max(BottomDeadZone, CameraControll.getI()?.StripHeight ?? 0);
+        if (at.Y <= deadZone) return false;
+        return MapCamera.Instance?.WasDrag(at) != true;
     }
 }

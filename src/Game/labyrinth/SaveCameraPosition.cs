@@ -11,6 +11,9 @@ public sealed class SaveCameraPosition : Component
 
     public static void ResetForNewRun() => instance = null;
 
+    /// <summary>Whether a stored place was found and applied at start.</summary>
+    public bool Restored { get; private set; }
+
     public Vector3 PositionMy
     {
         set => Transform.Position = value;
@@ -36,6 +39,8 @@ public sealed class SaveCameraPosition : Component
             StoredSettings.GetFloat(PLAYER_PREFS_position + "x"),
             StoredSettings.GetFloat(PLAYER_PREFS_position + "y"),
             StoredSettings.GetFloat(PLAYER_PREFS_position + "z"));
-        if (stored != Vector3.Zero) Transform.Position = stored;
+        if (stored == Vector3.Zero) return;
+        Transform.Position = stored;
+        Restored = true;
     }
 }

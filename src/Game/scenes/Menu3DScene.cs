@@ -27,16 +27,24 @@ public static class Menu3DScene
     public static readonly Color Grass = new(0.33f, 0.55f, 0.3f);
     public static readonly Color Road = new(0.72f, 0.64f, 0.48f);
     public static readonly Color Sky = new(0.55f, 0.74f, 0.92f);
+    /// <summary>Behind every label of the map: dark enough for light text over grass and road alike.</summary>
+    public static readonly Color LabelPlate = new(0.04f, 0.05f, 0.07f, 0.8f);
 
-    /// <summary>Where each labyrinth stands on the map, in road order.</summary>
+    /// <summary>Where each labyrinth stands on the map, in road order: the road winds back between the landmarks.</summary>
     public static readonly Vector3[] Spots =
     {
-        new(0, 0, 0), new(24f, 0, 8f), new(48f, 0, 0), new(72f, 0, 8f),
+        new(0, 0, 0), new(16f, 0, 7f), new(-1f, 0, 15f), new(13f, 0, 25f),
     };
+
+    public static readonly Vector3 WingedWorldAt = new(-21f, 0, 3f);
+    public static readonly Vector3 SceneSelectionAt = new(-17f, 0, 21f);
+    /// <summary>The row of the other older modes and screens in front of the road.</summary>
+    public const float FrontRowZ = -15f;
 
     /// <summary>The first labyrinth is always open; the others once their key is stored.</summary>
     public static bool IsOpen(int k) => k == 0 || ClickOnMapItem.IsOpenStored(ItemPrefix + (k + 1));
 
+    /// <summary>The camera's place before the map frames itself for the window (<see cref="MapCamera"/>).</summary>
     public static Vector3 StartCamera => new(Spots[0].X, CameraHeight, Spots[0].Z - 30f);
 
     public static void Build()
@@ -51,8 +59,9 @@ public static class Menu3DScene
             s.Horizon = Sky;
             s.Bottom = Grass;
         });
-        SceneKit.Shape("Ground", ShapeKind.Plane, Grass, new Vector3(36f, -0.05f, 4f), new Vector3(40f, 1f, 30f));
-        RoadBetween(new Vector3(-24f, 0, 4f), Spots[0]);
+        // Wide enough that a camera stood far back for a tall window still sees grass up to its top edge.
+        SceneKit.Shape("Ground", ShapeKind.Plane, Grass, new Vector3(0, -0.05f, 40f), new Vector3(90f, 1f, 80f));
+        RoadBetween(WingedWorldAt, Spots[0]);
         for (var k = 0; k + 1 < Spots.Length; k++) RoadBetween(Spots[k], Spots[k + 1]);
 
         var items = new ClickOnMapItem[Spots.Length];
@@ -60,17 +69,41 @@ public static class Menu3DScene
         for (var k = 0; k + 1 < items.Length; k++) items[k].activateOnRoadNext.Add(items[k + 1]);
         items[0].forceActivale = true;
 
-        Sign(WingedWorldName, LabyrinthTexts.WingedWorld, new Vector3(-24f, 0, 4f), new Color(0.95f, 0.95f, 1f), SceneName(WorldScene.Path), Winged);
-        Sign(SceneSelectionName, LabyrinthTexts.AllScenes, new Vector3(-10f, 0, 16f), new Color(0.95f, 0.8f, 0.35f), SceneSelectionScene.Name, Frames);
-        // The other older modes and screens stand in a row in front of the road, in view of the first camera place.
-        Sign(StoryFloorsName, LabyrinthTexts.StoryFloors, new Vector3(-9f, 0, -12f), StoryFloorsPlate.EdgeColor, SceneName(StoryFloorsScene.Path), Plates, labelHeight: 1f, labelAt: 6.8f);
-        Sign(SkyPathName, LabyrinthTexts.SkyPath, new Vector3(9f, 0, -12f), new Color(0.55f, 0.78f, 1f), SceneName(SkyPathScene.Path), Platforms, labelHeight: 1f, labelAt: 6.8f);
-        Sign(InfoName, LabyrinthTexts.Info, new Vector3(-24f, 0, -12f), new Color(0.35f, 0.6f, 0.95f), SceneName(InfoScene.Path), InfoMark, labelHeight: 1f, labelAt: 6.8f);
-        Sign(LanguageName, SelectLanguargeScene.OpenButtonText, new Vector3(24f, 0, -12f), new Color(0.45f, 0.85f, 0.6f), SceneName(SelectLanguargeScene.Path), Globe, labelHeight: 1f, labelAt: 6.8f);
+        var signs = new List<SceneObject>
+        {
+            Sign(WingedWorldName, LabyrinthTexts.WingedWorld, WingedWorldAt, new Color(0.95f, 0.95f, 1f), SceneName(WorldScene.Path), Winged),
+            Sign(SceneSelectionName, LabyrinthTexts.AllScenes, SceneSelectionAt, new Color(0.95f, 0.8f, 0.35f), SceneSelectionScene.Name, Frames),
+            // The other older modes and screens stand in a row in front of the road, their captions above them.
+            Sign(InfoName, LabyrinthTexts.Info, new Vector3(-24f, 0, FrontRowZ), new Color(0.35f, 0.6f, 0.95f), SceneName(InfoScene.Path), InfoMark, labelHeight: 1f, labelAt: 6.3f),
+            Sign(StoryFloorsName, LabyrinthTexts.StoryFloors, new Vector3(-9f, 0, FrontRowZ), StoryFloorsPlate.EdgeColor, SceneName(StoryFloorsScene.Path), Plates, labelHeight: 1f, labelAt: 6.3f),
+            Sign(SkyPathName, LabyrinthTexts.SkyPath, new Vector3(9f, 0, FrontRowZ), new Color(0.55f, 0.78f, 1f), SceneName(SkyPathScene.Path), Platforms, labelHeight: 1f, labelAt: 6.3f),
+            Sign(LanguageName, SelectLanguargeScene.OpenButtonText, new Vector3(24f, 0, FrontRowZ), new Color(0.45f, 0.85f, 0.6f), SceneName(SelectLanguargeScene.Path), Globe, labelHeight: 1f, labelAt: 6.3f),
+        };
+        // Added after the others, so it starts once the stored place has been applied.
+        camera.Add<MapCamera>(m =>
+        {
+            foreach (var item in items) m.framed.Add(item.SceneObject);
+            m.framed.AddRange(signs);
+        });
 
         var screen = new SceneObject("Menu3DScreen");
         screen.Add<DROPABLE_MenuForLevel_menu3D>(m => m.scenePreviousToLoad = "genreSeletion");
         SceneKit.Statistics();
+    }
+
+    /// <summary>A label of the map on its dark plate, in a light tint of its figure's colour.</summary>
+    public static TextMesh3D Label(Transform parent, string text, float at, float height, Color color)
+    {
+        var label = new SceneObject("label");
+        label.Transform.SetParent(parent, keepWorldPose: false);
+        label.Transform.LocalPosition = new Vector3(0, at, 0);
+        return label.Add<TextMesh3D>(m =>
+        {
+            m.Text = text;
+            m.Height = height;
+            m.Color = Color.Lerp(color, Color.White, 0.35f);
+            m.Plate = LabelPlate;
+        });
     }
 
     /// <summary>A labyrinth on the map: a little maze of its scene's colours under its number, with its cover.</summary>
@@ -87,15 +120,7 @@ public static class Menu3DScene
             (0, -3.6f, 8f, 0.6f), (0, 3.6f, 8f, 0.6f), (-3.6f, 0, 0.6f, 8f), (3.6f, 0, 0.6f, 8f), (-1.2f, -1f, 0.6f, 4.5f), (1.4f, 1.2f, 4.2f, 0.6f),
         };
         foreach (var (x, z, w, d) in walls) SceneKit.Shape("wall", ShapeKind.Box, style.Wall, new Vector3(x, 1f, z), new Vector3(w, 1.5f, d), t);
-        var label = new SceneObject("label");
-        label.Transform.SetParent(t, keepWorldPose: false);
-        label.Transform.LocalPosition = new Vector3(0, 4.5f, 0);
-        label.Add<TextMesh3D>(m =>
-        {
-            m.Text = LabyrinthTexts.Labyrinth(k + 1);
-            m.Height = 1.6f;
-            m.Color = Color.White;
-        });
+        Label(t, LabyrinthTexts.Labyrinth(k + 1), 4.5f, 1.6f, Color.White);
         var cover = SceneKit.Shape(CoverName, ShapeKind.Box, new Color(0.02f, 0.02f, 0.03f), new Vector3(0, 1.4f, 0), new Vector3(8.6f, 2.8f, 8.6f), t);
         var collider = root.Add<BoxCollider>(b =>
         {
@@ -115,7 +140,7 @@ public static class Menu3DScene
     private static string SceneName(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     /// <summary>A clickable landmark on the map that leads to another scene: a plinth, a figure of what it leads to and its caption.</summary>
-    public static void Sign(string name, string caption, Vector3 at, Color color, string scene, Action<Transform, Color> figure, float labelHeight = 1.4f, float labelAt = 5.5f)
+    public static SceneObject Sign(string name, string caption, Vector3 at, Color color, string scene, Action<Transform, Color> figure, float labelHeight = 1.4f, float labelAt = 5.5f)
     {
         var root = new SceneObject(name);
         root.Transform.Position = at;
@@ -124,21 +149,14 @@ public static class Menu3DScene
         var t = root.Transform;
         SceneKit.Shape("plinth", ShapeKind.Cylinder, new Color(0.6f, 0.58f, 0.55f), new Vector3(0, 0.4f, 0), new Vector3(3.5f, 0.4f, 3.5f), t);
         figure(t, color);
-        var label = new SceneObject("label");
-        label.Transform.SetParent(t, keepWorldPose: false);
-        label.Transform.LocalPosition = new Vector3(0, labelAt, 0);
-        label.Add<TextMesh3D>(m =>
-        {
-            m.Text = caption;
-            m.Height = labelHeight;
-            m.Color = color;
-        });
+        Label(t, caption, labelAt, labelHeight, color);
         root.Add<BoxCollider>(b =>
         {
             b.Size = new Vector3(5f, 5f, 3f);
             b.Center = new Vector3(0, 2.5f, 0);
         });
-        root.Add<OnClickLoadScene>(o => o.sceneToLoad = scene);
+        root.Add<ClickOnMapSign>(o => o.sceneToLoad = scene);
+        return root;
     }
 
     private static void Winged(Transform t, Color color)

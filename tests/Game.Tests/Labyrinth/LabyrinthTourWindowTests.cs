@@ -19,9 +19,9 @@ public sealed class LabyrinthTourWindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(_folder, "vessa.log"));
         Assert.Contains("initLevel: 3 main cubes, 8 block cubes, corridor (1,0) (1,1) (1,2)", log);
 
-        // Covered on the first visit, its own colours once opened (the camera has moved to it, in the middle).
-        Assert.True(IsBlack(Pixel("menu3D", 975, 290)), "the second labyrinth was not covered at first");
-        var opened = Pixel("mapNextOpen", 640, 370);
+        // Covered on the first visit, its own colours once opened, right of the first; the map frames itself alike both times.
+        Assert.True(IsBlack(Pixel("menu3D", 835, 215)), "the second labyrinth was not covered at first");
+        var opened = Pixel("mapNextOpen", 833, 236);
         Assert.True(opened.R > 150 && opened.G > 100 && !IsBlack(opened), $"the second labyrinth is {opened}");
         // The finish beacon ahead while walking; the congratulation box over the whole screen, kept while W was held.
         Assert.True(Count("labyrinthWalking", (r, g, b) => g > r + 80 && g > b + 40) > 300, "no finish beacon in sight");

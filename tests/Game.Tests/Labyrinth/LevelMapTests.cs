@@ -33,9 +33,10 @@ public sealed class LevelMapTests
         // With its collider off, no point of the screen reaches a locked labyrinth.
         Assert.Null(MapClicks.PointOn(Item(2).SceneObject));
 
+        var home = MapCamera.Instance!.Home;
         MapClicks.Click(game, Item(1).SceneObject);
         Assert.Equal("labyrinth_1", ClickOnMapItem.clickedLabyinthName);
-        Assert.Equal(Menu3DScene.StartCamera.Z, StoredSettings.GetFloat("SaveCameraPosition_positionz"));
+        Assert.Equal(home.Z, StoredSettings.GetFloat("SaveCameraPosition_positionz"));
         MapClicks.RunUntil(game, () => game.ActiveScene == "labyrinth1");
     }
 
@@ -80,7 +81,9 @@ public sealed class LevelMapTests
             game.Host.RunFrames(2);
             Assert.Equal(ClickOnMapItem.ActivationStateEN.NULL, Item(2).activationStateEN);
             Assert.False(Item(2).blackBox!.ActiveSelf);
-            Assert.Equal(new Vector3(5f, 31f, -20f), Camera.Main!.Transform.Position);
+            // The same spot of the map in view, the camera at the window's own distance from it.
+            Assert.Equal(5f, MapCamera.Instance!.LookAt.X, 3);
+            Assert.Equal(-20f + 31f, MapCamera.Instance.LookAt.Y, 3);
             // The flag is used up all the same.
             Assert.False(ClickOnMapItem.ActivateLabyrintesNextOnRoad);
         }
@@ -99,7 +102,7 @@ public sealed class LevelMapTests
         SceneLoader.LoadScene("menu3D");
         MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
         game.Host.RunFrame();
-        Assert.Equal(Menu3DScene.StartCamera, Camera.Main!.Transform.Position);
+        Assert.Equal(MapCamera.Instance!.Home, Camera.Main!.Transform.Position);
     }
 
     [Fact]
@@ -157,15 +160,15 @@ public sealed class LevelMapTests
         game.Host.MouseUp();
         game.Host.RunFrame();
         // Ten frames held, the one of the press included.
-        Assert.Equal(start.X + 100f * 10 / 60f, camera.Position.X, 1);
+        Assert.Equal(start.X + MapCamera.Instance!.Speed.X * 10 / 60f, camera.Position.X, 1);
         Assert.Equal(start.Z, camera.Position.Z, 3);
-        Assert.Contains("UP", game.Host.Drawn.Texts());
+        Assert.Contains("Up", game.Host.Drawn.Texts());
 
         var screen = SceneObject.FindComponent<DROPABLE_MenuForLevel_menu3D>()!;
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
         Assert.Equal(DROPABLE_MenuForLevel_menu3D.EnCurentGUI.MAIN_MENU, screen.enCurentGUI);
-        Assert.DoesNotContain("UP", game.Host.Drawn.Texts());
+        Assert.DoesNotContain("Up", game.Host.Drawn.Texts());
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
         Assert.Equal(DROPABLE_MenuForLevel_menu3D.EnCurentGUI.CONTROLLS, screen.enCurentGUI);

@@ -58,7 +58,7 @@ public sealed class RunTests
         Assert.False(ClickOnMapItem.ActivateLabyrintesNextOnRoad);
         Assert.Equal(1, StoredSettings.GetInt("ClickOnMapItem_labyrinth_2"));
         var camera = Camera.Main!.Transform.Position;
-        Assert.Equal(new Vector3(24f, Menu3DScene.CameraHeight, 8f - 30f), camera);
+        Assert.Equal(MapCamera.Instance!.Home, camera);
         Assert.False(next.colliderMy!.Enabled);
 
         // 31 flips a tenth of a second apart, then open for good.
