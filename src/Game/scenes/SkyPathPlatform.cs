@@ -22,8 +22,8 @@ public static class SkyPathPlatform
     /// <summary>Side and top colours of the two hues neighbours alternate between.</summary>
     public static readonly (Color Side, Color Top)[] Hues =
     {
-        (new Color(0.16f, 0.26f, 0.44f), new Color(0.36f, 0.56f, 0.84f)),
-        (new Color(0.12f, 0.31f, 0.34f), new Color(0.30f, 0.66f, 0.62f)),
+        (new Color(0.15f, 0.24f, 0.42f), new Color(0.28f, 0.45f, 0.70f)),
+        (new Color(0.11f, 0.29f, 0.32f), new Color(0.24f, 0.55f, 0.52f)),
     };
 
     public static readonly Color RimColor = new(0.98f, 0.9f, 0.66f);

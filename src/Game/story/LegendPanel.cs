@@ -55,15 +55,14 @@ public static class LegendPanel
         if (sampledFrame == GameClock.FrameCount) return;
         sampledFrame = GameClock.FrameCount;
         Array.Clear(seen);
-        var shown = Story.Shown is not null;
-        var area = Area(Display.Width, Display.Height);
+        var legend = Story.Shown;
         var touches = Controls.Touches;
         for (var i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
             if ((uint)t.FingerId >= FingerCount) continue;
             seen[t.FingerId] = true;
-            if (t.Phase == TouchPhase.Began) held[t.FingerId] = shown && area.Contains(new Vector2(t.Position.X, Display.Height - t.Position.Y));
+            if (t.Phase == TouchPhase.Began) held[t.FingerId] = legend is not null && legend.Panel.Contains(new Vector2(t.Position.X, Display.Height - t.Position.Y));
         }
         for (var i = 0; i < FingerCount; i++) held[i] &= seen[i];
     }

@@ -131,9 +131,8 @@ public sealed class Story : Component
         var lines = Lines(out var font, out var visible);
         if (lines is null) return;
 
-        int w = Display.Width, h = Display.Height;
-        var area = LegendPanel.Area(w, h);
-        var pad = LegendPanel.Margin(w, h);
+        var pad = LegendPanel.Margin(Display.Width, Display.Height);
+        var area = Panel;
         Gui.Box(area, "");
         var count = Math.Min(visible, lines.Count - topLine);
         var block = FontMetrics.BlockHeight(font, count);
@@ -166,6 +165,9 @@ public sealed class Story : Component
     /// <summary>The first line shown, counted from the passage's top.</summary>
     public int TopLine => topLine;
 
+    /// <summary>Where the legend is drawn now: its place on the screen, no taller than the passage needs.</summary>
+    public Rect Panel { get; private set; }
+
     private bool MenuOpen => menu is { IsRemoved: false, enCurentGUI: DROPABLE_MainMenu.EnCurentGUI.MAIN_MENU_OPENED };
 
     private static float TextWidth(Rect area, int pad) => area.Width - 2 * pad - BarWidth(pad) - pad / 2f;
@@ -181,7 +183,11 @@ public sealed class Story : Component
         var pad = LegendPanel.Margin(w, h);
         visible = Math.Max(1, (int)((area.Height - 2 * pad - font) / FontMetrics.LineAdvance(font)) + 1);
         // Just after the last passage the index names none until the next zone is entered.
-        if ((uint)nextSroryIndex >= (uint)storyList.Count) return null;
+        if ((uint)nextSroryIndex >= (uint)storyList.Count)
+        {
+            Panel = default;
+            return null;
+        }
         var width = TextWidth(area, pad);
         if (linesIndex != nextSroryIndex || linesWidth != width || linesFont != font)
         {
@@ -195,6 +201,9 @@ public sealed class Story : Component
             shownText = null;
         }
         topLine = Math.Clamp(topLine, 0, Math.Max(0, lines.Count - visible));
+        // A short passage leaves more of the walk in view: a column keeps its top, a band its bottom.
+        var height = MathF.Min(area.Height, FontMetrics.BlockHeight(font, Math.Min(lines.Count, visible)) + 2 * pad);
+        Panel = LegendPanel.IsWide(w, h) ? area with { Height = height } : new Rect(area.X, area.YMax - height, area.Width, height);
         return lines;
     }
 
