@@ -133,6 +133,8 @@ public sealed class Story : Component
 
         var pad = LegendPanel.Margin(Display.Width, Display.Height);
         var area = Panel;
+        // The skin's box twice over: the spinning shapes behind it must not show through the text.
+        Gui.Box(area, "");
         Gui.Box(area, "");
         var count = Math.Min(visible, lines.Count - topLine);
         var block = FontMetrics.BlockHeight(font, count);

@@ -32,7 +32,7 @@ public sealed class LegendPanelTests
         var overlay = game.Host.Drawn.Overlay;
         var state = $"{w}x{h} {language}";
 
-        var panel = Assert.Single(overlay, o => o.Kind == OverlayKind.Texture && o.Source == "box").Rect;
+        var panel = overlay.First(o => o.Kind == OverlayKind.Texture && o.Source == "box").Rect;
         Assert.True(panel.Width * panel.Height <= 0.4f * w * h, $"{state}: the legend at {panel} takes {panel.Width * panel.Height / (w * h):P0} of the screen");
         // The plates ahead are in the middle of the view.
         Assert.False(panel.Contains(new Vector2(w / 2f, h / 2f)), $"{state}: the legend at {panel} covers the middle");

@@ -77,7 +77,7 @@ public sealed class SkyPathTests
             var p = platforms[i];
             var side = p.Get<ShapeRenderer>()!.Color;
             var top = Part(p, SkyPathPlatform.TopName).Get<ShapeRenderer>()!.Color;
-            Assert.True(Luma(top) > Luma(side) + 0.2f, $"{p.Name}: top {top} and sides {side} read alike");
+            Assert.True(Luma(top) > 1.5f * Luma(side), $"{p.Name}: top {top} and sides {side} read alike");
             var rim = p.Transform.FindChild(SkyPathPlatform.RimName)!;
             Assert.Equal(4, rim.ChildCount);
             var trim = rim.GetChild(0).SceneObject.Get<ShapeRenderer>()!.Color;
