@@ -8,10 +8,10 @@ using Game.Gui.ScreenPersantage_v1f1;
 using Game.Screens;
 
 /// <summary>
-/// A plate's story zone: entering it for the first time tells the next passage of the story, and
-/// while the player stands inside, the passage the story has reached is shown in a panel that leaves the walk in
-/// view (<see cref="LegendPanel"/>) and scrolls by drag, wheel and keys. When the story has been told, the next plate vanishes at once and the
-/// story starts again.
+/// A plate's story zone: entering it for the first time tells the next passage of the story, and while the player
+/// stands inside, the passage the story has reached is shown in a panel that leaves the walk in view
+/// (<see cref="LegendPanel"/>) and scrolls a whole line at a time by drag, wheel and keys. When the story has been
+/// told, the next plate vanishes at once and the story starts again.
 /// </summary>
 public sealed class Story : Component
 {
@@ -30,6 +30,28 @@ public sealed class Story : Component
 
     // The zone of a plate that vanishes still stands in the world until the frame ends; the player it touches there must not advance the story.
     private bool vanishing;
+
+    private const int WheelLines = 3;
+
+    private static Story? shown;
+    private DROPABLE_MainMenu? menu;
+    private readonly List<string> lines = new();
+    private readonly List<TextLine> broken = new();
+    private int linesIndex = int.MinValue;
+    private float linesWidth = -1;
+    private int linesFont = -1;
+    private int topLine;
+    private float pendingPixels;
+    private string? shownText;
+    private int shownTop = -1;
+    private int shownCount = -1;
+    private GuiStyle? legendStyle;
+
+    /// <summary>The zone whose legend is on screen, if any.</summary>
+    public static Story? Shown => shown is { isActive: true, IsRemoved: false } s && !s.SceneObject.IsDestroyed ? s : null;
+
+    /// <summary>Where the legend is drawn now: its place on the screen, no taller than the passage needs.</summary>
+    public Rect Panel { get; private set; }
 
     public bool StoryWasIncreased
     {
@@ -144,31 +166,6 @@ public sealed class Story : Component
         Gui.Label(new Rect(area.X + pad, area.Y + pad, TextWidth(area, pad), block), VisibleText(lines, count), LegendStyle(font));
         if (lines.Count > visible) Scrollbar(area, pad, lines.Count, visible);
     }
-
-    private const int WheelLines = 3;
-
-    private static Story? shown;
-    private DROPABLE_MainMenu? menu;
-    private readonly List<string> lines = new();
-    private readonly List<TextLine> broken = new();
-    private int linesIndex = int.MinValue;
-    private float linesWidth = -1;
-    private int linesFont = -1;
-    private int topLine;
-    private float pendingPixels;
-    private string? shownText;
-    private int shownTop = -1;
-    private int shownCount = -1;
-    private GuiStyle? legendStyle;
-
-    /// <summary>The zone whose legend is on screen, if any.</summary>
-    public static Story? Shown => shown is { isActive: true, IsRemoved: false } s && !s.SceneObject.IsDestroyed ? s : null;
-
-    /// <summary>The first line shown, counted from the passage's top.</summary>
-    public int TopLine => topLine;
-
-    /// <summary>Where the legend is drawn now: its place on the screen, no taller than the passage needs.</summary>
-    public Rect Panel { get; private set; }
 
     private bool MenuOpen => menu is { IsRemoved: false, enCurentGUI: DROPABLE_MainMenu.EnCurentGUI.MAIN_MENU_OPENED };
 
