@@ -27,6 +27,12 @@ public sealed class CaracterMove : Component
     public float rotatedSumm;
     public float dpi = 160f;
 
+    /// <summary>For a scene with a panel of its own to drag: while it returns false the mouse neither turns nor tilts. Null: the mouse always looks.</summary>
+    public Func<bool>? mouseLooks;
+
+    /// <summary>Likewise for fingers: one it names is dragging the scene's panel and does not turn or tilt; held still it still walks.</summary>
+    public Func<int, bool>? fingerTaken;
+
     public static CaracterMove? Instance => instance is { IsRemoved: false } i && i.SceneObject is { IsDestroyed: false } ? i : null;
 
     public static void ResetForNewRun() => instance = null;
@@ -78,6 +84,13 @@ public sealed class CaracterMove : Component
 
     private void DesktopHandling()
     {
+        if (mouseLooks is null || mouseLooks()) Look();
+        if (Controls.KeyHeld(Key.W)) WalkOneFrame();
+        else footSteps?.Stop();
+    }
+
+    private void Look()
+    {
         var x = Controls.Axis("Mouse X");
         if (x != 0)
         {
@@ -90,8 +103,6 @@ public sealed class CaracterMove : Component
             GotFirstTouch = true;
             Tilt(y / Display.Height * rotation_multiplerPC);
         }
-        if (Controls.KeyHeld(Key.W)) WalkOneFrame();
-        else footSteps?.Stop();
     }
 
     private void TouchHandling()
@@ -104,6 +115,7 @@ public sealed class CaracterMove : Component
             if (touch.Position.X > middle)
             {
                 if (touch.Phase != TouchPhase.Moved) continue;
+                if (fingerTaken is not null && fingerTaken(touch.FingerId)) continue;
                 GotFirstTouch = true;
                 // Degrees follow the finger's speed in inches a second, not the distance it moved.
                 if (touch.DeltaTime != 0 && touch.DeltaPosition.X != 0) Turn(touch.DeltaPosition.X / dpi / touch.DeltaTime * rotation_speed_multipler_Android);

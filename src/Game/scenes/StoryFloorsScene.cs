@@ -36,7 +36,7 @@ public static class StoryFloorsScene
 
         var container = new SceneObject(ContainerName);
         var first = StoryFloorsPlate.First(container.Transform, Vector3.Zero);
-        var player = StoryPlayerBody.Build(first.Transform.TransformPoint(new Vector3(0, 1.05f, 1.2f)), 0f, SkyHorizon);
+        var player = StoryPlayerBody.Build(first.Transform.TransformPoint(new Vector3(0, 1.05f, 1.2f)), 0f, SkyHorizon, dragToLook: true);
         player.Add<ReturnFromVoid>(r => r.Target = () => LastPlate(container));
         Decor();
     }

@@ -17,7 +17,8 @@ public static class StoryPlayerBody
     public const string ScreenName = "StoryScreen";
     public const float EyeHeight = 0.65f;
 
-    public static SceneObject Build(Vector3 position, float yaw, Color sky)
+    /// <param name="dragToLook">The mouse stays free and turns the view only while dragged: the legend is pointed at.</param>
+    public static SceneObject Build(Vector3 position, float yaw, Color sky, bool dragToLook = false)
     {
         var player = new SceneObject(Name) { Tag = Name };
         player.Transform.Position = position;
@@ -39,11 +40,11 @@ public static class StoryPlayerBody
             c.FieldOfView = 65f;
         });
 
-        AttachWalker(player, eye);
+        AttachWalker(player, eye, dragToLook);
         return player;
     }
 
-    private static void AttachWalker(SceneObject player, SceneObject eye)
+    private static void AttachWalker(SceneObject player, SceneObject eye, bool dragToLook)
     {
         var steps = new SceneObject("FootSteps");
         steps.Transform.SetParent(player.Transform, keepWorldPose: false);
@@ -63,6 +64,7 @@ public static class StoryPlayerBody
         {
             o.walker = walker;
             o.menu = menu;
+            o.dragToLook = dragToLook;
         });
     }
 }

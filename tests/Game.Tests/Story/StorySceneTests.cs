@@ -13,7 +13,7 @@ public sealed class StorySceneTests
         game.Host.RunFrames(5);
 
         Assert.Equal("storyFloors", game.ActiveScene);
-        Assert.Contains(StoryFiles.English[0], game.Host.Drawn.Texts());
+        Assert.True(LegendView.ShowsStartOf(game.Host.Drawn.Overlay, StoryFiles.English[0]));
         var player = SceneObject.Find(StoryPlayerBody.Name)!;
         var plates = SceneObject.Find(StoryFloorsScene.ContainerName)!.Transform;
         Assert.Equal(Game.Story.TrigerOpenNext.FirstPlateName, plates.GetChild(0).Name);

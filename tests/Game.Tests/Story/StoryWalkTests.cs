@@ -13,13 +13,13 @@ using Game.Tests.Support;
 public sealed class StoryWalkTests
 {
     [Fact]
-    public void Desktop_WWalksAhead_TheMouseTurns_AndTheWalkerStopsUnderTheMenu()
+    public void Desktop_StoryFloors_WWalksAhead_ADragTurns_TheMouseStaysFreeForTheLegend_AndTheWalkerStopsUnderTheMenu()
     {
         using var game = new GameFixture(startScene: "storyFloors", platform: PlatformKind.Desktop);
         game.Host.MoveMouse(640, 360);
         game.Host.RunFrames(3);
         var player = SceneObject.Find(StoryPlayerBody.Name)!;
-        Assert.True(MouseCursor.Captured);
+        Assert.False(MouseCursor.Captured);
 
         var start = player.Transform.Position;
         game.Host.KeyDown(Key.W);
@@ -29,9 +29,15 @@ public sealed class StoryWalkTests
         Assert.InRange(walked.Z, 0.9f, 1.3f);
         Assert.InRange(MathF.Abs(walked.X), 0f, 0.05f);
 
-        // 480 pixels to the left at 1280 wide turn the body 30° to the left.
+        // A drag of 480 pixels to the left at 1280 wide, begun off the legend, turns the body 30° to the left.
         var yaw = player.Transform.EulerAngles.Y;
-        game.Host.MoveMouse(160, 360);
+        game.Host.MoveMouse(1100, 360);
+        game.Host.RunFrame();
+        game.Host.MouseDown();
+        game.Host.RunFrame();
+        game.Host.MoveMouse(620, 360);
+        game.Host.RunFrame();
+        game.Host.MouseUp();
         game.Host.RunFrame();
         Assert.InRange(Math.Abs(Angle(player.Transform.EulerAngles.Y - yaw)), 29f, 31f);
 
@@ -46,11 +52,25 @@ public sealed class StoryWalkTests
 
         game.Host.TapKey(Key.Escape);
         game.Host.RunSeconds(0.2);
-        Assert.True(MouseCursor.Captured);
+        Assert.False(MouseCursor.Captured);
         Assert.True(CaracterMove.Instance!.bIsActiv);
         game.Host.RunSeconds(0.3);
         game.Host.KeyUp(Key.W);
         Assert.True(Vector3.Distance(under, player.Transform.Position) > 0.4f);
+    }
+
+    [Fact]
+    public void Desktop_SkyPath_CapturesTheMouse_WhichTurnsWithoutAButton()
+    {
+        using var game = new GameFixture(startScene: "skyPath", platform: PlatformKind.Desktop);
+        game.Host.MoveMouse(640, 360);
+        game.Host.RunFrames(3);
+        var player = SceneObject.Find(StoryPlayerBody.Name)!;
+        Assert.True(MouseCursor.Captured);
+        var yaw = player.Transform.EulerAngles.Y;
+        game.Host.MoveMouse(160, 360);
+        game.Host.RunFrame();
+        Assert.InRange(Math.Abs(Angle(player.Transform.EulerAngles.Y - yaw)), 29f, 31f);
     }
 
     [Fact]

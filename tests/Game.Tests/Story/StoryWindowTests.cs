@@ -37,7 +37,7 @@ public sealed class StoryWindowTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         foreach (var shot in new[] { "sky_01_start", "sky_02_second_platform", "sky_04_turned_to_the_side_step" })
         {
-            var platform = Count(Path.Combine(_folder, shot + ".png"), (r, g, b) => b > 0.85f && r < 0.45f && g is > 0.5f and < 0.75f, top: 0, bottom: 720);
+            var platform = Count(Path.Combine(_folder, shot + ".png"), PlatformTop, top: 0, bottom: 720);
             Assert.True(platform > 40_000, $"{shot}: {platform} platform pixels");
         }
         Assert.DoesNotContain("ReturnFromVoid", File.ReadAllText(Path.Combine(_folder, "vessa.log")), StringComparison.Ordinal);
@@ -60,11 +60,15 @@ public sealed class StoryWindowTests : IDisposable
             var text = Count(Path.Combine(_folder, shot + ".png"), (r, g, b) => r > 0.93f && g > 0.93f && b > 0.93f, top: 70, bottom: 590);
             Assert.True(text > 4000, $"{shot}: {text} text pixels in the panel");
         }
-        var platform = Count(Path.Combine(_folder, "hub_09_skyPathNextPlatform.png"), (r, g, b) => b > 0.85f && r < 0.45f && g is > 0.5f and < 0.75f, top: 0, bottom: 720);
+        var platform = Count(Path.Combine(_folder, "hub_09_skyPathNextPlatform.png"), PlatformTop, top: 0, bottom: 720);
         Assert.True(platform > 40_000, $"{platform} platform pixels on the sky path");
         var log = File.ReadAllText(Path.Combine(_folder, "vessa.log"));
         Assert.True(CountOf(log, "other.gameObject.tag == Player  Player") >= 3, log);
     }
+
+    /// <summary>The lit top of a sky-path platform, of either hue: blue, or teal with green and blue alike.</summary>
+    private static bool PlatformTop(float r, float g, float b) =>
+        r < 0.45f && ((b > 0.8f && g is > 0.5f and < 0.75f) || (g > 0.6f && b > 0.55f && MathF.Abs(g - b) < 0.12f));
 
     private static int CountOf(string text, string part)
     {

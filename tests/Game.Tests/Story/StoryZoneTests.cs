@@ -6,9 +6,9 @@ using Game.Story;
 
 public sealed class StoryZoneTests
 {
-    private static bool Shows(FloorRig rig, string passage) => rig.Host.Drawn.Texts().Contains(passage);
+    private static bool Shows(FloorRig rig, string passage) => LegendView.ShowsStartOf(rig.Host.Drawn.Overlay, passage);
 
-    private static bool ShowsAnyPassage(FloorRig rig) => rig.Host.Drawn.Texts().Any(t => StoryFiles.English.Contains(t));
+    private static bool ShowsAnyPassage(FloorRig rig) => LegendView.Item(rig.Host.Drawn.Overlay) is not null;
 
     [Fact]
     public void ZoneEnteredLeftAndEnteredAgain_AdvancesOnce_AndShowsWhereTheStoryIsOnlyWhileInside()
