@@ -27,6 +27,12 @@ public sealed class Texture
     /// <summary>Smooth scaling (true) or nearest pixel (false).</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Repeats beyond its edges and is drawn from smaller copies of itself where it is seen small, so that a surface
+    /// tiled with it many times keeps its pattern near and does not shimmer far away.
+    /// </summary>
+    public bool Tiled { get; set; }
+
     /// <summary>Rows from the bottom row up, four bytes (R, G, B, A) a pixel.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
