@@ -41,7 +41,8 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (e.Smooth != t.Smooth)
         {
-            RL.SetTextureFilter(e.Gpu, !t.Smooth ? TextureFilter.Point : e.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // With mip levels, bilinear takes the nearest level: half the reads of blending two, which software GL feels.
+            RL.SetTextureFilter(e.Gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             e.Smooth = t.Smooth;
         }
         e.LastUsed = frame;

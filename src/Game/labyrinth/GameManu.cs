@@ -106,10 +106,8 @@ public sealed class GameManu : Component
     {
         var (w, h) = (Display.Width, Display.Height);
         var unit = Math.Min(w, h) / 100f;
-        var lines = LocalizationServ.common.CONGRATULATIONS.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        var title = lines.Length > 0 ? lines[0] : "";
-        var text = lines.Length > 2 ? string.Join(" ", lines[1..^1]) : "";
-        var hint = platform == 1 ? LabyrinthTexts.ClickToContinue : lines.Length > 1 ? lines[^1] : "";
+        var (title, text, touch) = Lines(LocalizationServ.common.CONGRATULATIONS);
+        var hint = platform == 1 ? LabyrinthTexts.ClickToContinue : touch;
         Size(_title, 8f, unit, new Color(1f, 0.85f, 0.4f));
         Size(_text, 5.5f, unit, Color.White);
         Size(_hint, 4.5f, unit, new Color(0.75f, 0.8f, 0.9f));
@@ -139,6 +137,19 @@ public sealed class GameManu : Component
         y += xh + gap;
         Gui.Label(new Rect(r.X + pad, y, inner, hh), hint, _hint);
     }
+
+    /// <summary>The greeting's first line, its middle lines as one, and its last; split once per text, not every pass.</summary>
+    private (string Title, string Text, string Hint) Lines(string all)
+    {
+        if (ReferenceEquals(all, _linesOf) || all == _linesOf) return _lines;
+        var lines = all.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        _lines = (lines.Length > 0 ? lines[0] : "", lines.Length > 2 ? string.Join(" ", lines[1..^1]) : "", lines.Length > 1 ? lines[^1] : "");
+        _linesOf = all;
+        return _lines;
+    }
+
+    private string? _linesOf;
+    private (string Title, string Text, string Hint) _lines = ("", "", "");
 
     private static void Size(GuiStyle style, float units, float unit, Color color)
     {

@@ -42,6 +42,7 @@ public static class LabyrinthPieces
     public const float FloorLitCap = 0.42f;
 
     private static readonly Dictionary<Vector3, Mesh> Boxes = new();
+    private static readonly Dictionary<(Texture, Color), Material> Materials = new();
 
     /// <summary>A room piece: floor, twelve doors (three a side, in the order north, east, south, west) and its kind's decor.</summary>
     public static SceneObject MainCube(LabyrinthStyle style, int kind)
@@ -118,12 +119,19 @@ public static class LabyrinthPieces
     private static Material FloorMaterial(LabyrinthStyle style, int seed)
     {
         var texture = LabyrinthSurfaces.Floor(style.Floor, seed);
-        var lit = LabyrinthSurfaces.Mean(texture) * FloorLight(style);
+        var light = FloorLight(style);
+        if (Materials.TryGetValue((texture, light), out var known)) return known;
+        var lit = LabyrinthSurfaces.Mean(texture) * light;
         var k = MathF.Min(1f, FloorLitCap / MathF.Max(Luma(lit), 1e-3f));
-        return new Material(new Color(k, k, k), texture);
+        return Materials[(texture, light)] = new Material(new Color(k, k, k), texture);
     }
 
-    private static Material Surfaced(Texture texture) => new(Color.White, texture);
+    /// <summary>One material a picture, shared by every piece that shows it.</summary>
+    private static Material Surfaced(Texture texture)
+    {
+        if (Materials.TryGetValue((texture, Color.White), out var known)) return known;
+        return Materials[(texture, Color.White)] = new Material(Color.White, texture);
+    }
 
     /// <summary>
     /// A textured box of <paramref name="size"/> world units with a collider, under a parent scaled by

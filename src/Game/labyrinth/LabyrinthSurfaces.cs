@@ -157,7 +157,9 @@ public static class LabyrinthSurfaces
             for (var y = 0; y < Size; y++)
             {
                 var grain = MathF.Sin((lx * 0.5f + 6f * Noise(x, y, 80f, seed + board)) * 0.9f) * 0.5f + 0.5f;
-                var c = Scale(color, tone * (0.86f + 0.16f * grain) * (0.92f + 0.16f * Noise(x, y, 4f, seed + 7)));
+                // Fibres: fine across the board, long along it.
+                var fibre = Noise(x, y, 2f, 32f, seed + 11);
+                var c = Scale(color, tone * (0.84f + 0.16f * grain) * (0.86f + 0.24f * fibre) * (0.94f + 0.12f * Noise(x, y, 4f, seed + 7)));
                 if (lx < joint) c = Color.Lerp(color, Color.Black, 0.7f);
                 else if (lx < joint + 2 || lx > w - 3) c = Scale(c, 0.8f);
                 t.SetPixel(x, y, Opaque(c));
@@ -181,14 +183,18 @@ public static class LabyrinthSurfaces
     }
 
     /// <summary>Smooth value noise in [0, 1] with features about <paramref name="scale"/> pixels apart, repeating across the picture.</summary>
-    private static float Noise(int x, int y, float scale, int seed)
+    private static float Noise(int x, int y, float scale, int seed) => Noise(x, y, scale, scale, seed);
+
+    /// <summary>The same, its features <paramref name="scaleX"/> pixels apart across and <paramref name="scaleY"/> along.</summary>
+    private static float Noise(int x, int y, float scaleX, float scaleY, int seed)
     {
-        var period = Math.Max(1, (int)MathF.Round(Size / scale));
-        var fx = x / (float)Size * period;
-        var fy = y / (float)Size * period;
+        var px = Math.Max(1, (int)MathF.Round(Size / scaleX));
+        var py = Math.Max(1, (int)MathF.Round(Size / scaleY));
+        var fx = x / (float)Size * px;
+        var fy = y / (float)Size * py;
         var (ix, iy) = ((int)fx, (int)fy);
         var (tx, ty) = (Smooth(fx - ix), Smooth(fy - iy));
-        float At(int i, int j) => Hash(i % period, j % period, seed);
+        float At(int i, int j) => Hash(i % px, j % py, seed);
         var a = At(ix, iy) + (At(ix + 1, iy) - At(ix, iy)) * tx;
         var b = At(ix, iy + 1) + (At(ix + 1, iy + 1) - At(ix, iy + 1)) * tx;
         return a + (b - a) * ty;
