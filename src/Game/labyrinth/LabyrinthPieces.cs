@@ -25,6 +25,9 @@ public static class LabyrinthPieces
 
     public const int PieceKinds = 3;
 
+    /// <summary>The radius round a piece's origin that holds all of it, from the floor's corners to the walls' top.</summary>
+    public const float PieceReach = 3.3f;
+
     public static Template[] MainCubes(LabyrinthStyle style)
     {
         var templates = new Template[PieceKinds];
@@ -48,6 +51,8 @@ public static class LabyrinthPieces
     public static SceneObject MainCube(LabyrinthStyle style, int kind)
     {
         var root = new SceneObject("mainCube_" + kind) { Tag = RootTag };
+        // A piece out of every view is skipped whole, its dozen parts unvisited.
+        root.Add<ViewGroup>(g => g.Radius = PieceReach);
         var t = root.Transform;
         Surface("floor", FloorMaterial(style, kind == 1 ? 2 : 1), new Vector3(0, FloorY - 0.1f, 0), new Vector3(Cell, 0.2f, Cell), t);
         var doors = new SceneObject[12];
@@ -97,6 +102,7 @@ public static class LabyrinthPieces
     {
         var root = new SceneObject("blockCube");
         root.Transform.LocalScale = new Vector3(BlockScale, BlockScale, BlockScale);
+        root.Add<ViewGroup>(g => g.Radius = PieceReach);
         var t = root.Transform;
         const float k = 1f / BlockScale;
         Surface(ReplaceLastBlock.BlockChildName, Surfaced(LabyrinthSurfaces.Wall(style.Walls, style.Wall)), new Vector3(0, (FloorY + WallHeight / 2f) * k, 0), new Vector3(Cell, WallHeight, Cell), t, k);
