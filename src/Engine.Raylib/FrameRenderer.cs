@@ -200,7 +200,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var parts = _meshes.Get(mesh, frameNumber, out var solid);
         if (parts.Count == 0) return;
         // A texture may have clear or soft texels even on an opaque item.
-        Blending(seeThrough || texture is not null || !solid);
+        Blending(seeThrough || texture is { IsOpaque: false } || !solid);
         ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = Colors.ToRaylib(color);
         albedo.Texture = texture is null ? _white : _textures.Get(texture, frameNumber);

@@ -28,17 +28,20 @@ internal sealed unsafe class TextureCache : IDisposable
                 Version = t.Version,
                 Smooth = !t.Smooth,
             };
-            // Repeating edges would bleed the opposite edge in when filtered.
-            RL.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+            // Repeating edges would bleed the opposite edge in when filtered, unless the picture is meant to repeat.
+            RL.SetTextureWrap(e.Gpu, t.Tiled ? TextureWrap.Repeat : TextureWrap.Clamp);
+            if (t.Tiled) RL.GenTextureMipmaps(ref e.Gpu);
             _entries[t] = e;
         }
         else if (e.Version != t.Version)
         {
             fixed (byte* p = t.Pixels) RL.UpdateTexture(e.Gpu, p);
+            if (t.Tiled) RL.GenTextureMipmaps(ref e.Gpu);
             e.Version = t.Version;
         }
         if (e.Smooth != t.Smooth)
         {
+            // With mip levels, bilinear takes the nearest level: half the reads of blending two, which software GL feels.
             RL.SetTextureFilter(e.Gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             e.Smooth = t.Smooth;
         }

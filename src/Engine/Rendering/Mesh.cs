@@ -101,6 +101,9 @@ public sealed class Mesh
     /// <summary>A 1 × 1 × 1 box, each face mapped to the whole texture.</summary>
     public static Mesh Box() => PrimitiveMeshes.Box();
 
+    /// <summary>A box of the given size, centred, whose faces repeat a <see cref="Texture.Tiled"/> texture every <paramref name="tile"/> units.</summary>
+    public static Mesh TiledBox(Vector3 size, float tile) => PrimitiveMeshes.TiledBox(size, tile);
+
     /// <summary>A sphere of diameter 1.</summary>
     public static Mesh Sphere(int slices = 24, int rings = 16) => PrimitiveMeshes.Sphere(slices, rings);
 

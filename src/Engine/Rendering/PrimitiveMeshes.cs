@@ -18,6 +18,19 @@ internal static class PrimitiveMeshes
         return b.Build("Box");
     }
 
+    /// <summary>A box of the given size whose faces repeat the texture every <paramref name="tile"/> units, from each face's bottom-left corner.</summary>
+    public static Mesh TiledBox(Vector3 size, float tile)
+    {
+        var b = new Builder();
+        Face(b, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, 0.5f, size, tile);
+        Face(b, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f, size, tile);
+        Face(b, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.5f, size, tile);
+        Face(b, -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, 0.5f, size, tile);
+        Face(b, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f, size, tile);
+        Face(b, -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, 0.5f, size, tile);
+        return b.Build("TiledBox");
+    }
+
     public static Mesh Quad()
     {
         var b = new Builder();
@@ -98,13 +111,20 @@ internal static class PrimitiveMeshes
         return Lathe("Cylinder", profile, Math.Max(slices, 3));
     }
 
-    private static void Face(Builder b, Vector3 normal, Vector3 right, Vector3 up, float offset = 0.5f)
+    private static void Face(Builder b, Vector3 normal, Vector3 right, Vector3 up, float offset = 0.5f) =>
+        Face(b, normal, right, up, offset, Vector3.One, 1f);
+
+    private static void Face(Builder b, Vector3 normal, Vector3 right, Vector3 up, float offset, Vector3 size, float tile)
     {
-        var centre = normal * offset;
-        var bl = b.Vertex(centre - right * 0.5f - up * 0.5f, normal, new Vector2(0, 0));
-        var br = b.Vertex(centre + right * 0.5f - up * 0.5f, normal, new Vector2(1, 0));
-        var tr = b.Vertex(centre + right * 0.5f + up * 0.5f, normal, new Vector2(1, 1));
-        var tl = b.Vertex(centre - right * 0.5f + up * 0.5f, normal, new Vector2(0, 1));
+        var centre = normal * offset * size;
+        var r = right * 0.5f * size;
+        var u = up * 0.5f * size;
+        var uMax = MathF.Abs(Vector3.Dot(right, size)) / tile;
+        var vMax = MathF.Abs(Vector3.Dot(up, size)) / tile;
+        var bl = b.Vertex(centre - r - u, normal, new Vector2(0, 0));
+        var br = b.Vertex(centre + r - u, normal, new Vector2(uMax, 0));
+        var tr = b.Vertex(centre + r + u, normal, new Vector2(uMax, vMax));
+        var tl = b.Vertex(centre - r + u, normal, new Vector2(0, vMax));
         b.Triangle(bl, tr, br);
         b.Triangle(bl, tl, tr);
     }

@@ -27,6 +27,33 @@ public sealed class Texture
     /// <summary>Smooth scaling (true) or nearest pixel (false).</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Repeats beyond its edges and is drawn from smaller copies of itself where it is seen small, so that a surface
+    /// tiled with it many times keeps its pattern near and does not shimmer far away.
+    /// </summary>
+    public bool Tiled { get; set; }
+
+    /// <summary>No pixel is see-through at all (looked at again after each <see cref="Apply"/>): a surface drawn with it needs no blending.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion == Version) return _opaque;
+            _opaque = true;
+            for (var i = 3; i < _pixels.Length; i += 4)
+            {
+                if (_pixels[i] == 255) continue;
+                _opaque = false;
+                break;
+            }
+            _opaqueVersion = Version;
+            return _opaque;
+        }
+    }
+
+    private bool _opaque;
+    private int _opaqueVersion = -1;
+
     /// <summary>Rows from the bottom row up, four bytes (R, G, B, A) a pixel.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 

@@ -80,13 +80,88 @@ public sealed class GameManu : Component
         else if (enGUICurentState == EnGUICurentState.MENU_OFF) PaintMapToTexture.getI()?.OnGUI_My();
         if (!is_find_out) return;
 
-        Gui.Skin.Label.Alignment = TextAnchor.UpperLeft;
-        Gui.Box(new Rect(0, 0, Display.Width, Display.Height), LocalizationServ.common.CONGRATULATIONS);
+        DrawCongratulation();
         if (!FreshPress()) return;
 
         EVENT_ReturnToMainMenu?.Invoke();
         SceneLoader.LoadScene("menu3D");
         ClickOnMapItem.ActivateLabyrintesNextOnRoad = true;
+    }
+
+    /// <summary>Where the congratulation's plate was drawn in the last GUI pass.</summary>
+    public Rect congratulationRect;
+
+    private static Texture? dim;
+    private static Texture? frame;
+    private static Texture? board;
+    private readonly GuiStyle _title = new("congratulationTitle") { Alignment = TextAnchor.UpperCenter, WordWrap = true };
+    private readonly GuiStyle _text = new("congratulationText") { Alignment = TextAnchor.UpperCenter, WordWrap = true };
+    private readonly GuiStyle _hint = new("congratulationHint") { Alignment = TextAnchor.UpperCenter, WordWrap = true };
+
+    /// <summary>
+    /// The scene dimmed behind an opaque plate in the middle: the greeting, what was done, and how to go on. Beside
+    /// the map in landscape, under it in portrait.
+    /// </summary>
+    private void DrawCongratulation()
+    {
+        var (w, h) = (Display.Width, Display.Height);
+        var unit = Math.Min(w, h) / 100f;
+        var (title, text, touch) = Lines(LocalizationServ.common.CONGRATULATIONS);
+        var hint = platform == 1 ? LabyrinthTexts.ClickToContinue : touch;
+        Size(_title, 8f, unit, new Color(1f, 0.85f, 0.4f));
+        Size(_text, 5.5f, unit, Color.White);
+        Size(_hint, 4.5f, unit, new Color(0.75f, 0.8f, 0.9f));
+
+        var map = PaintMapToTexture.Square(w, h);
+        var gap = MathF.Floor(3f * unit);
+        var pad = MathF.Floor(4f * unit);
+        var room = w >= h ? w - 2f * (map.XMax + gap) : w - 2f * gap;
+        var plateW = MathF.Floor(MathF.Min(room, 110f * unit));
+        var inner = plateW - 2f * pad;
+        var (th, xh, hh) = (_title.CalcHeight(title, inner), _text.CalcHeight(text, inner), _hint.CalcHeight(hint, inner));
+        var plateH = pad + th + gap / 2f + xh + gap + hh + pad;
+        congratulationRect = new Rect(MathF.Floor((w - plateW) / 2f), MathF.Floor((h - plateH) / 2f), plateW, MathF.Ceiling(plateH));
+
+        dim ??= Flat(new Color(0.02f, 0.03f, 0.06f, 0.6f), "congratulationDim");
+        frame ??= Flat(new Color(1f, 0.82f, 0.35f), "congratulationFrame");
+        board ??= Flat(new Color(0.07f, 0.09f, 0.15f), "congratulationBoard");
+        Gui.DrawTexture(new Rect(0, 0, w, h), dim);
+        var r = congratulationRect;
+        Gui.DrawTexture(r, frame);
+        var edge = MathF.Max(2f, MathF.Floor(0.6f * unit));
+        Gui.DrawTexture(new Rect(r.X + edge, r.Y + edge, r.Width - 2f * edge, r.Height - 2f * edge), board);
+        var y = r.Y + pad;
+        Gui.Label(new Rect(r.X + pad, y, inner, th), title, _title);
+        y += th + gap / 2f;
+        Gui.Label(new Rect(r.X + pad, y, inner, xh), text, _text);
+        y += xh + gap;
+        Gui.Label(new Rect(r.X + pad, y, inner, hh), hint, _hint);
+    }
+
+    /// <summary>The greeting's first line, its middle lines as one, and its last; split once per text, not every pass.</summary>
+    private (string Title, string Text, string Hint) Lines(string all)
+    {
+        if (ReferenceEquals(all, _linesOf) || all == _linesOf) return _lines;
+        var lines = all.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        _lines = (lines.Length > 0 ? lines[0] : "", lines.Length > 2 ? string.Join(" ", lines[1..^1]) : "", lines.Length > 1 ? lines[^1] : "");
+        _linesOf = all;
+        return _lines;
+    }
+
+    private string? _linesOf;
+    private (string Title, string Text, string Hint) _lines = ("", "", "");
+
+    private static void Size(GuiStyle style, float units, float unit, Color color)
+    {
+        style.FontSize = Math.Max(16, (int)MathF.Round(units * unit));
+        style.Normal.TextColor = color;
+    }
+
+    private static Texture Flat(Color c, string name)
+    {
+        var t = Texture.Solid(4, 4, c, name);
+        t.Smooth = false;
+        return t;
     }
 
     /// <summary>True once whatever was held at the exit has been let go and something is pressed again.</summary>

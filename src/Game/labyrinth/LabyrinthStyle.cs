@@ -14,4 +14,6 @@ public sealed record LabyrinthStyle(
     Color Ambient,
     Vector3 SunEuler,
     float FogStart,
-    float FogEnd);
+    float FogEnd,
+    WallPattern Walls = WallPattern.Bricks,
+    WallPattern Doors = WallPattern.Planks);

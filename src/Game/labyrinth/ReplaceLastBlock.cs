@@ -15,6 +15,8 @@ public sealed class ReplaceLastBlock : Component
         if (final.Transform.FindChild(BlockChildName) is { } wall) wall.SceneObject.Destroy();
         else Log.Error("Error");
 
+        // The exit's beam rises far beyond the block's own reach: it is drawn wherever it is in view.
+        final.Get<ViewGroup>()?.Remove();
         if (SceneObject.Find(FinishMarkerName) is { } marker)
         {
             marker.Transform.SetParent(final.Transform);

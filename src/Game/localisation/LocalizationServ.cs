@@ -28,7 +28,7 @@ public static class LocalizationServ
 
     public static class common
     {
-        public static string CONGRATULATIONS => Pick("Congratulations! \n You have found the way out of the labyrinth. \n Touch to continue.", "Поздравляем! \n Вы нашли выход из лабиринта. \n Нажмите чтобы продолжить.");
+        public static string CONGRATULATIONS => Pick("Congratulations!\nYou have found the way out of the labyrinth.\nTouch to continue.", "Поздравляем!\nВы нашли выход из лабиринта.\nНажмите, чтобы продолжить.");
         public static string CONTINUE => Pick("Continue", "Продолжить");
         public static string MAIN_MENU => Pick("Main menu", "Главное меню");
         public static string THIS_IS_CHAT => Pick("Hi. This is chat. You can write messages.", "Привет. Это чат. Ты можешь отправлять сообщения.");

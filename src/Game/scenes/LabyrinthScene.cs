@@ -24,16 +24,16 @@ public static class LabyrinthScene
     {
         // Morning in a garden maze: the smallest, bright and warm.
         new("labyrinth1", 3, new Color(0.55f, 0.5f, 0.4f), new Color(0.3f, 0.55f, 0.28f), new Color(0.62f, 0.42f, 0.24f), new Color(0.85f, 0.8f, 0.65f), new Color(1f, 0.95f, 0.7f),
-            new Color(0.62f, 0.8f, 0.95f), new Color(1f, 0.97f, 0.9f), new Color(0.45f, 0.46f, 0.5f), new Vector3(55f, -30f, 0), 40f, 160f),
+            new Color(0.62f, 0.8f, 0.95f), new Color(1f, 0.97f, 0.9f), new Color(0.45f, 0.46f, 0.5f), new Vector3(55f, -30f, 0), 40f, 160f, WallPattern.Hedge, WallPattern.Planks),
         // Sandstone at noon.
         new("labyrinth2", 5, new Color(0.78f, 0.68f, 0.5f), new Color(0.82f, 0.62f, 0.38f), new Color(0.45f, 0.3f, 0.2f), new Color(0.95f, 0.85f, 0.6f), new Color(1f, 0.9f, 0.6f),
-            new Color(0.55f, 0.75f, 0.98f), new Color(1f, 0.98f, 0.92f), new Color(0.5f, 0.48f, 0.45f), new Vector3(80f, 20f, 0), 50f, 200f),
+            new Color(0.55f, 0.75f, 0.98f), new Color(1f, 0.98f, 0.92f), new Color(0.5f, 0.48f, 0.45f), new Vector3(80f, 20f, 0), 50f, 200f, WallPattern.Blocks, WallPattern.Planks),
         // Blue stone at dusk, fog closing in.
         new("labyrinth3", 7, new Color(0.3f, 0.32f, 0.4f), new Color(0.32f, 0.4f, 0.62f), new Color(0.72f, 0.55f, 0.3f), new Color(0.6f, 0.65f, 0.8f), new Color(1f, 0.75f, 0.4f),
-            new Color(0.55f, 0.4f, 0.5f), new Color(1f, 0.7f, 0.5f), new Color(0.3f, 0.28f, 0.36f), new Vector3(12f, 120f, 0), 12f, 45f),
+            new Color(0.55f, 0.4f, 0.5f), new Color(1f, 0.7f, 0.5f), new Color(0.3f, 0.28f, 0.36f), new Vector3(12f, 120f, 0), 12f, 45f, WallPattern.Bricks, WallPattern.Blocks),
         // Night in dark basalt under a pale moon: the largest.
         new("labyrinth4", 10, new Color(0.2f, 0.2f, 0.22f), new Color(0.22f, 0.2f, 0.26f), new Color(0.55f, 0.15f, 0.15f), new Color(0.5f, 0.5f, 0.6f), new Color(0.6f, 0.85f, 1f),
-            new Color(0.04f, 0.05f, 0.12f), new Color(0.55f, 0.6f, 0.8f), new Color(0.22f, 0.23f, 0.32f), new Vector3(40f, 200f, 0), 8f, 30f),
+            new Color(0.04f, 0.05f, 0.12f), new Color(0.55f, 0.6f, 0.8f), new Color(0.22f, 0.23f, 0.32f), new Vector3(40f, 200f, 0), 8f, 30f, WallPattern.Blocks, WallPattern.Bricks),
     };
 
     public static string PathOf(LabyrinthStyle style) => PathPrefix + style.SceneName;
@@ -84,7 +84,7 @@ public static class LabyrinthScene
         manager.Add<PaintMapToTexture>(p =>
         {
             p.playerGameobject = player;
-            p.backgroundTx = LabyrinthPictures.MapBackground();
+            p.backgroundTx = PaintMapToTexture.Background();
         });
         manager.Add<LevelManager>();
         trigger.Add<triggerEnterByTag>(t =>

@@ -253,4 +253,18 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, texture.Pixels[..4].ToArray());
         Assert.True(texture.Version > before);
     }
+
+    [Fact]
+    public void IsOpaque_FollowsTheLastApply_OneSoftPixelIsEnoughToNeedBlending()
+    {
+        var texture = Texture.Solid(8, 8, Color.Gray);
+        Assert.True(texture.IsOpaque);
+        texture.SetPixel(7, 7, Color.Gray.WithAlpha(0.99f));
+        Assert.True(texture.IsOpaque);
+        texture.Apply();
+        Assert.False(texture.IsOpaque);
+        texture.Fill(Color.White);
+        texture.Apply();
+        Assert.True(texture.IsOpaque);
+    }
 }

@@ -13,6 +13,7 @@ public sealed class MeshTests
         { "cylinder", new Vector3(1, 2, 1), true },
         { "plane", new Vector3(10, 0, 10), false },
         { "quad", new Vector3(1, 1, 0), false },
+        { "tiledBox", new Vector3(3, 2, 0.5f), true },
     };
 
     private static Mesh Make(string name) => name switch
@@ -22,6 +23,7 @@ public sealed class MeshTests
         "capsule" => Mesh.Capsule(),
         "cylinder" => Mesh.Cylinder(),
         "plane" => Mesh.Plane(),
+        "tiledBox" => Mesh.TiledBox(new Vector3(3, 2, 0.5f), 1.5f),
         _ => Mesh.Quad(),
     };
 
@@ -44,6 +46,26 @@ public sealed class MeshTests
             Assert.True(face.LengthSquared() > 0, $"{name}: triangle {t / 3} has no area");
             Assert.True(Vector3.Dot(face, n[a] + n[b] + n[c]) > 0, $"{name}: triangle {t / 3} faces against its normals");
             if (closed) Assert.True(Vector3.Dot(face, (p[a] + p[b] + p[c]) / 3f) > 0, $"{name}: triangle {t / 3} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void TiledBox_EachFace_RepeatsTheTextureOncePerTileOfItsOwnSides()
+    {
+        var size = new Vector3(3, 2, 0.5f);
+        var mesh = Mesh.TiledBox(size, 1.5f);
+        for (var f = 0; f < 6; f++)
+        {
+            var corners = Enumerable.Range(f * 4, 4).ToArray();
+            var uv = corners.Select(i => mesh.Uvs![i]).ToArray();
+            var normal = mesh.Normals![corners[0]];
+            // The face's two sides, the axes it does not face along.
+            var sides = new[] { size.X, size.Y, size.Z }.Where((_, axis) => MathF.Abs(normal[axis]) < 0.5f).ToArray();
+            var span = new Vector2(uv.Max(u => u.X) - uv.Min(u => u.X), uv.Max(u => u.Y) - uv.Min(u => u.Y));
+            Assert.Equal(0f, uv.Min(u => u.X));
+            Assert.Equal(0f, uv.Min(u => u.Y));
+            Assert.Equal(sides.Sum() / 1.5f, span.X + span.Y, 4);
+            Assert.Contains(span.X * 1.5f, sides.Select(s => MathF.Round(s, 4)));
         }
     }
 

@@ -40,7 +40,7 @@ public sealed class RunTests
         Assert.False(CaracterMove.Instance!.bIsActiv);
         game.Host.RunFrames(20);
         Assert.Equal("labyrinth1", game.ActiveScene);
-        Assert.Contains(LocalizationServ.common.CONGRATULATIONS, game.Host.Drawn.Texts());
+        Assert.Contains(LocalizationServ.common.CONGRATULATIONS.Split('\n')[0], game.Host.Drawn.Texts());
 
         game.Host.KeyUp(Key.W);
         game.Host.RunFrames(2);
@@ -143,13 +143,13 @@ public sealed class RunTests
     }
 
     [Fact]
-    public void TheHints_AreHalfTheShorterSideWide_InTheTopCorners()
+    public void TheHints_AreThirtySixUnitsWide_InTheBottomCorners()
     {
         using var game = new GameFixture(startScene: "labyrinth1", width: 1920, height: 1080, platform: PlatformKind.Desktop);
         game.Host.RunFrames(3);
         var hints = TutControlls.Instance!;
-        Assert.Equal(new Rect(0, 0, 540, 1080), hints.posFingerLeft);
-        Assert.Equal(new Rect(1380, 0, 540, 1080), hints.posFingerRight);
+        Assert.Equal(new Rect(32, 530, 388, 518), hints.posFingerLeft);
+        Assert.Equal(new Rect(1500, 530, 388, 518), hints.posFingerRight);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class LocalizationServTests
         Assert.Equal(russian, LocalizationServ.IsRussianSpeaker);
         Assert.Equal(russian ? "Играть" : "Play", LocalizationServ.common.PLAY);
         Assert.Equal(russian ? "Соединяю с другими игроками." : "Connecting with other players.", LocalizationServ.initServer.CONNECTING);
-        Assert.Equal(russian ? "Поздравляем! \n Вы нашли выход из лабиринта. \n Нажмите чтобы продолжить." : "Congratulations! \n You have found the way out of the labyrinth. \n Touch to continue.",
+        Assert.Equal(russian ? "Поздравляем!\nВы нашли выход из лабиринта.\nНажмите, чтобы продолжить." : "Congratulations!\nYou have found the way out of the labyrinth.\nTouch to continue.",
             LocalizationServ.common.CONGRATULATIONS);
     }
 
