@@ -99,6 +99,8 @@ public sealed class MainManuV2 : Component
     protected override void OnGuiPass()
     {
         if (gui_skin_1 is not null) Gui.Skin = gui_skin_1;
+        // The pictures' numbers set the label size; it goes back at the end, for the skin outlives the screen.
+        var labelSize = Gui.Skin.Label.FontSize;
         var w = Display.Width;
         var h = Display.Height;
         if (textuerOfMyOtherAppLink is not null)
@@ -119,6 +121,7 @@ public sealed class MainManuV2 : Component
             lastSceneImgRect = rect;
         }
         if (Gui.Button(new Rect(w - 30, h - 30, 30, 30), "")) StoredSettings.DeleteAll();
+        Gui.Skin.Label.FontSize = labelSize;
     }
 
     private void Picture(int i, Rect rect)

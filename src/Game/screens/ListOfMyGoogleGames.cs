@@ -3,6 +3,7 @@ namespace Game.Screens;
 using Engine.Gui;
 using Game.App;
 using Game.Gui;
+using Game.Gui.ScreenPersantage_v1f1;
 
 /// <summary>
 /// The older full-screen list of the studio's other games under a top bar with a Back button. Rows take their
@@ -44,6 +45,8 @@ public sealed class ListOfMyGoogleGames : Component
     {
         if (!IsActive) return;
         MySkin.Instance.Apply();
+        // The list sets its own text size, as large as the default one within the 36-pixel Back plate.
+        ScreenPersentage.SetFontSizePX(Math.Min(ScreenPersentage.DefaultFontSizePX, 36 - Gui.Skin.Button.Padding.Vertical));
         var screenW = Display.Width;
         var top = 50;
         var backWidth = 86;
