@@ -72,12 +72,11 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
         return (Drawn(game, FirstGame), overlay[back], overlay[back - 1].Rect);
     }
 
-    /// <summary>The size of the name entry's Play in the world entered from the gender selection after a visit.</summary>
-    private static int PlaySize(string visit)
+    /// <summary>The size of the name entry's Play in the world reached this way from the gender selection.</summary>
+    private static int PlaySize(Func<string> way)
     {
         using var game = new GameFixture(startScene: "genreSeletion", width: 900, height: 600, language: SystemLanguage.Russian);
-        SceneWalk.Walk(game, Visit(visit));
-        SceneWalk.Walk(game, "touch " + CharacterFigures.MaleName);
+        SceneWalk.Walk(game, way());
         RunUntilDrawn(game, LocalizationServ.common.PLAY);
         return Drawn(game, LocalizationServ.common.PLAY).FontSize;
     }
@@ -86,14 +85,26 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
     [InlineData("level map")]
     [InlineData("scene selection")]
     [InlineData("story floors")]
-    [InlineData("games list")]
-    public void GamesListNamesAndNameEntryPlay_AreAsLargeAfterAVisitAsFromTheStart(string visit)
+    public void GamesList_ShowsItsNamesAndBackAsLargeAfterAVisitAsFromTheStart(string visit)
     {
         var fresh = GamesList("nothing", 900, 600, SystemLanguage.Russian);
         var after = GamesList(visit, 900, 600, SystemLanguage.Russian);
         Assert.Equal(fresh.Name.FontSize, after.Name.FontSize);
         Assert.Equal(fresh.Back.FontSize, after.Back.FontSize);
-        Assert.Equal(PlaySize("nothing"), PlaySize(visit));
+    }
+
+    [Theory]
+    [InlineData("the level map's winged figure")]
+    [InlineData("the games list")]
+    public void NameEntryPlay_IsAsLargeWhereverTheWorldIsEnteredFrom(string from)
+    {
+        var touchCharacter = "touch " + CharacterFigures.MaleName;
+        Func<string> way = from switch
+        {
+            "the level map's winged figure" => () => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.WingedWorldName}",
+            _ => () => Visit("games list") + " > " + touchCharacter,
+        };
+        Assert.Equal(PlaySize(() => touchCharacter), PlaySize(way));
     }
 
     [Theory]
