@@ -1,7 +1,9 @@
 namespace Game.Tests.Gui;
 
 using Engine.Application;
+using Engine.Core;
 using Engine.Rendering;
+using Game.App;
 using Game.Labyrinth;
 using Game.Localisation;
 using Game.Scenes;
@@ -123,5 +125,17 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
         Assert.True(plate.Contains(room.Center) && text.X >= room.X && text.Y >= room.Y && text.XMax <= room.XMax && text.YMax <= room.YMax,
             $"\"{back.Text}\" at {text} runs out of the room {room} of its button {plate}");
         Assert.True(name.FontSize >= 16 && back.FontSize >= 16, $"names {name.FontSize} px, Back {back.FontSize} px");
+    }
+
+    [Theory]
+    [InlineData("sceneSelection")]
+    [InlineData("Tests/resolution")]
+    public void ScreensThatSetTheLabelSize_PutItBackForTheNextScreen(string scene)
+    {
+        using var game = new GameFixture(new TestGame().With("Tests/resolution", () => new SceneObject("Resolution").Add<PrintResolution>()), startScene: scene);
+        game.Host.RunFrames(3);
+        Assert.Contains(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.FontSize != Engine.Gui.GuiSkin.DefaultFontSize);
+        // Neither draws with the shared skin: the engine's own, which every screen starts its pass with, is the one at stake.
+        Assert.Equal(Engine.Gui.GuiSkin.CreateDefault().Label.FontSize, Engine.Gui.Gui.DefaultSkin.Label.FontSize);
     }
 }
