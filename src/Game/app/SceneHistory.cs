@@ -23,15 +23,8 @@ public static class SceneHistory
         else way.Add(scene);
     }
 
-    /// <summary>
-    /// Goes back to where the player came from through the loader scene, or to <paramref name="parent"/> when the
-    /// run started in this scene or the way back leads out of the build.
-    /// </summary>
-    public static void GoBack(string parent)
-    {
-        var target = CameFrom is { } from && Stage.Exists(from) ? from : parent;
-        SceneLoader.LoadScene(target);
-    }
+    /// <summary>Goes back to where the player came from through the loader scene, or to <paramref name="parent"/> in a run started here.</summary>
+    public static void GoBack(string parent) => SceneLoader.LoadScene(CameFrom ?? parent);
 
     internal static void ResetForNewRun() => way.Clear();
 }

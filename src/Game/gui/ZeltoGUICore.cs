@@ -226,7 +226,11 @@ internal sealed class ZeltoGUICore
 
     private void Draw(GuiStyle style, Rect rect, string text, TextAnchor textAncor, bool emptySkin)
     {
-        if (emptySkin) style = blankStyle ??= new GuiStyle();
+        if (emptySkin)
+        {
+            style = blankStyle ??= new GuiStyle();
+            style.FontSize = Normal.FontSize;
+        }
         style.Alignment = textAncor;
         Gui.Box(rect, text, style);
     }

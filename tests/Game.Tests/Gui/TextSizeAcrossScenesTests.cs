@@ -3,9 +3,11 @@ namespace Game.Tests.Gui;
 using Engine.Application;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Settings;
 using Game.App;
 using Game.Labyrinth;
 using Game.Localisation;
+using Game.Platform;
 using Game.Scenes;
 using Game.Screens;
 using Game.Services;
@@ -78,6 +80,9 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
     private static int PlaySize(Func<string> way)
     {
         using var game = new GameFixture(startScene: "genreSeletion", width: 900, height: 600, language: SystemLanguage.Russian);
+        // The name entry shows before any room: the world's connection goes to the discard port, not to a room service.
+        StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
+        StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, 9);
         SceneWalk.Walk(game, way());
         RunUntilDrawn(game, LocalizationServ.common.PLAY);
         return Drawn(game, LocalizationServ.common.PLAY).FontSize;
