@@ -55,7 +55,7 @@ public sealed class GenreSelectionMenu : Component
         PanelRect = new Rect((w - panelWidth) / 2, (h - panelHeight) / 2, panelWidth, panelHeight);
         Engine.Gui.Gui.DrawRect(new Rect(0, 0, w, h), new Color(0f, 0f, 0f, 0.35f));
         Engine.Gui.Gui.Box(PanelRect, "");
-        // Centred captions: the skin's own are set for the older screens' top-left texts.
+        // The menu's own styles, centred whatever the skin says.
         _button ??= Engine.Gui.Gui.Skin.Button.Clone();
         _button.Alignment = TextAnchor.MiddleCenter;
         _button.FontSize = Engine.Gui.Gui.Skin.Button.FontSize;

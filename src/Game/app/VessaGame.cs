@@ -52,12 +52,14 @@ public sealed class VessaGame : IGame
         PlayerTemplate.Register(runtime.Assets);
         LanguageButtonArt.Register(runtime.Assets);
         Game.Localisation.LanguageChoice.Apply();
+        runtime.Scenes.Loaded += scene => SceneHistory.Arrived(scene.Name);
     }
 
     /// <summary>Process-wide state starts afresh with every run, as it would in a new process.</summary>
     private static void ResetProcessState()
     {
         SceneLoader.sceneToLoadName = "";
+        SceneHistory.ResetForNewRun();
         Root.ResetForNewRun();
         CheatsModl.ResetForNewRun();
         CheatsServ.ResetForNewRun();

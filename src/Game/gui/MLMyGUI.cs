@@ -68,8 +68,8 @@ public static class MLMyGUI
         return pressed;
     }
 
-    /// <summary>A GUI button that shows its text only.</summary>
-    public static bool ButtonEmpty(Rect rect, string text) => Gui.Button(rect, text, new GuiStyle());
+    /// <summary>A GUI button that shows its text only, centred.</summary>
+    public static bool ButtonEmpty(Rect rect, string text) => Gui.Button(rect, text, new GuiStyle { Alignment = TextAnchor.MiddleCenter });
 
     public static void DrawTextureTransparent(Rect rect, Texture? texture, float power)
     {
@@ -110,10 +110,10 @@ public static class MLMyGUI
         Gui.Tint = tint;
     }
 
-    /// <summary>A style showing <paramref name="normal"/>, and <paramref name="hover"/> when hovered or pressed.</summary>
+    /// <summary>A style showing <paramref name="normal"/>, and <paramref name="hover"/> when hovered or pressed; a caption is centred.</summary>
     public static GuiStyle CreateStyleForButton(Texture? normal, Texture? hover)
     {
-        var style = new GuiStyle();
+        var style = new GuiStyle { Alignment = TextAnchor.MiddleCenter };
         style.Normal.Background = normal;
         style.Hover.Background = hover;
         style.Active.Background = hover;

@@ -58,7 +58,9 @@ public sealed class MySkin : Component
     private void InitSkin()
     {
         BuildCount++;
-        SkinMy = Assets.Load<GuiSkin>(SkinPath);
+        // A copy of the resource, which is made once for the whole run: the sizes and alignments a scene's screens
+        // set on the skin stay in that scene instead of greeting the next one.
+        SkinMy = Assets.Load<GuiSkin>(SkinPath)?.Clone();
         if (SkinMy is null)
         {
             // The screens stay usable in the engine's plain look rather than failing.
@@ -72,6 +74,7 @@ public sealed class MySkin : Component
 
         var button = skin.Button;
         button.Border = RECT_buttonBorder!;
+        // Every button of the game centres its caption; a screen that wants another place sets it on its own style.
         button.Alignment = TextAnchor.MiddleCenter;
         button.Normal.Background = Texture("button_normal");
         button.Normal.TextColor = Color.White;
@@ -81,7 +84,6 @@ public sealed class MySkin : Component
         button.Active.TextColor = Color.White;
         button.Padding = new RectOffset(p, p, p, p);
         button.Margin = new RectOffset(0, 0, 0, 0);
-        button.Alignment = TextAnchor.UpperLeft;
 
         var box = skin.Box;
         box.Border = RECT_boxBorder!;

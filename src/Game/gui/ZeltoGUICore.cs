@@ -50,7 +50,7 @@ internal sealed class ZeltoGUICore
     private GuiStyle Hover => style_oneImage_buttonHover!;
     private GuiStyle Active => style_oneImage_buttonActive!;
 
-    /// <summary>Builds the three one-image styles from the skin current now; later skin changes never reach them.</summary>
+    /// <summary>Builds the three one-image styles from the skin current now; only the text size follows the skin at each draw.</summary>
     public void InitStyles()
     {
         if (wasInited) return;
@@ -73,6 +73,19 @@ internal sealed class ZeltoGUICore
         wasInited = true;
     }
 
+    /// <summary>
+    /// Builds the styles if needed and gives them the text size of the skin current now: the size is the drawing
+    /// screen's, not that of whichever screen first built them, as the class-wide styles live for the whole run.
+    /// </summary>
+    private void Prepare()
+    {
+        InitStyles();
+        var size = Gui.Skin.Button.FontSize;
+        Normal.FontSize = size;
+        Hover.FontSize = size;
+        Active.FontSize = size;
+    }
+
     private GuiStyle FromButton(GuiStyle button) => new()
     {
         Border = button.Border.Clone(),
@@ -84,7 +97,7 @@ internal sealed class ZeltoGUICore
 
     public EnButtonState ButtonShowStates(Rect buttonRect, string text, TextAnchor textAncor, bool emptySkin)
     {
-        InitStyles();
+        Prepare();
         curentStyleSS ??= Normal;
         var result = EnButtonState.FALSE;
         var now = GameClock.Now;
@@ -151,7 +164,7 @@ internal sealed class ZeltoGUICore
 
     public bool ButtonScrollAdapted(Rect buttonRect, string text, TextAnchor textAncor, bool emptySkin)
     {
-        InitStyles();
+        Prepare();
         curentStyle ??= Normal;
         var e = Gui.CurrentEvent;
         var result = false;
@@ -192,7 +205,7 @@ internal sealed class ZeltoGUICore
     /// <summary>The word-wrapped list button: as tall as its text needs within <paramref name="width"/>.</summary>
     public (bool Pressd, float Height) ButtonScrollAdapted_HorAutoscale(int posX, int posY, int width, string text, TextAnchor textAncor, bool emptySkin)
     {
-        InitStyles();
+        Prepare();
         curentStyle ??= Normal;
         float height = (int)curentStyle.CalcHeight(text, width);
         var pressd = ButtonScrollAdapted(new Rect(posX, posY, width, height), text, textAncor, emptySkin);
@@ -213,8 +226,12 @@ internal sealed class ZeltoGUICore
 
     private void Draw(GuiStyle style, Rect rect, string text, TextAnchor textAncor, bool emptySkin)
     {
+        if (emptySkin)
+        {
+            style = blankStyle ??= new GuiStyle();
+            style.FontSize = Normal.FontSize;
+        }
         style.Alignment = textAncor;
-        if (emptySkin) style = blankStyle ??= new GuiStyle();
         Gui.Box(rect, text, style);
     }
 }

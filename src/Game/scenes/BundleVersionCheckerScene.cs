@@ -1,8 +1,9 @@
 namespace Game.Scenes;
 
+using Game.App;
 using Game.Services;
 
-/// <summary>The version check: fetches the published version and says whether this build is the latest.</summary>
+/// <summary>The version check: fetches the published version and says whether this build is the latest; Escape steps back.</summary>
 public static class BundleVersionCheckerScene
 {
     public const string Path = "Quorvex/Vessa/Scenes/bundleVersionChecker";
@@ -14,6 +15,8 @@ public static class BundleVersionCheckerScene
     {
         SceneKit.Camera(new Vector3(0, 1f, -5f), Vector3.Zero, Background);
         new SceneObject("BundleVersionChecker").Add<BundleVersionCheckerMono>();
+        // Back to the info screen or the bug report, whichever opened it.
+        new SceneObject("StepBackOnEsc").Add<StepBackOnEsc>(e => e.parentScene = GenreSelectionScene.Path);
         // The wipe is a developer's tool: a player could press an invisible button by chance.
         if (AppInfo.IsDevelopmentBuild) new SceneObject("HiddenSettingsClear").Add<HiddenSettingsClear>(c => c.show = true);
     }

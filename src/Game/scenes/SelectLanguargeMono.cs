@@ -9,15 +9,15 @@ using Game.Localisation.NS_Localizator;
 
 /// <summary>
 /// Drives the language choice: fills the localiser's list with the captions of the game's languages and,
-/// when one is pressed, makes it the game's language and goes back.
+/// when one is pressed, makes it the game's language and goes back to where the player came from.
 /// </summary>
 public sealed class SelectLanguargeMono : Component
 {
     public const string CaptionsPath = ReadFromXMLToDictionary.ResourceFolder + "languages";
     public const string Title = "Language · Язык";
 
-    /// <summary>Where a choice leads; set in the scene.</summary>
-    public string nextScene = GenreSelectionScene.Path;
+    /// <summary>Where a choice or Escape leads when the player came from nowhere (a run started here); set in the scene.</summary>
+    public string parentScene = GenreSelectionScene.Path;
 
     private GUIClass? gui;
     private SystemLanguage[] languages = [];
@@ -40,7 +40,7 @@ public sealed class SelectLanguargeMono : Component
         };
         gui.LanguargePressed += Pick;
         // On a desktop Escape steps back as in every other screen; a phone's Back key leaves the app.
-        if (AppInfo.Platform != PlatformKind.Android) gui.EscapePressed = () => SceneLoader.LoadScene(nextScene);
+        if (AppInfo.Platform != PlatformKind.Android) gui.EscapePressed = () => SceneHistory.GoBack(parentScene);
         gui.IsDraw = true;
     }
 
@@ -52,7 +52,7 @@ public sealed class SelectLanguargeMono : Component
     private void Pick(int index)
     {
         LanguageChoice.Choose(languages[index]);
-        SceneLoader.LoadScene(nextScene);
+        SceneHistory.GoBack(parentScene);
     }
 
     protected override void OnGuiPass()

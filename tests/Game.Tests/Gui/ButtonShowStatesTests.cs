@@ -177,7 +177,7 @@ public class ButtonShowStatesTests
     }
 
     [Fact]
-    public void Styles_BuiltOnceFromTheSkinCurrentAtFirstCall_ShowOneImagePerState()
+    public void Styles_BuiltOnceFromTheSkinCurrentAtFirstCall_ShowOneImagePerState_InTheDrawingScreensTextSize()
     {
         var skin = Engine.Gui.GuiSkin.CreateDefault();
         skin.Button.Normal.TextColor = new Color(1, 0, 0);
@@ -188,7 +188,9 @@ public class ButtonShowStatesTests
             Engine.Gui.Gui.Skin = skin;
             var s = ZeltoGUIStatic.ButtonShowStates(A, "A", TextAnchor.MiddleCenter, false);
             results.Add(s);
-            skin.Button.FontSize = 40; // later changes never reach the built styles
+            // A later colour never reaches the built styles; the text size is the one current at each draw.
+            skin.Button.Normal.TextColor = new Color(0, 1, 0);
+            skin.Button.FontSize = 40;
             return s.ToString();
         });
         Texture? Drawn() => run.Host.Drawn.Overlay.Single(o => o.Kind == OverlayKind.Texture && o.Rect == A).Texture;
@@ -201,7 +203,7 @@ public class ButtonShowStatesTests
         run.Host.RunFrames(2);
         Assert.Equal(HOLDING, results[^1]);
         Assert.Same(skin.Button.Active.Background, Drawn());
-        Assert.Equal((20, new Color(1, 0, 0)), (Text().FontSize, Text().Color));
+        Assert.Equal((40, new Color(1, 0, 0)), (Text().FontSize, Text().Color));
         run.Host.TouchUp(1);
         run.Host.RunFrames(2);
         Assert.Same(skin.Button.Normal.Background, Drawn());

@@ -159,4 +159,41 @@ public class GuiUtilityTests
         Assert.Equal(new Rect(10 + x, 20 + y, 30, 40), (Rect)byRect);
         Assert.Equal(new Rect(0, 0, 0, 0), (Rect)(RectI?)null);
     }
+
+    [Theory]
+    [InlineData("skin button")]
+    [InlineData("skinned button")]
+    [InlineData("text-only button")]
+    [InlineData("image button")]
+    [InlineData("moving-text button")]
+    [InlineData("stateful button")]
+    [InlineData("blank stateful button")]
+    [InlineData("list button")]
+    public void EveryButtonPath_CentresItsCaption(string kind)
+    {
+        var rect = new Rect(100, 100, 300, 120);
+        const string caption = "Play · Играть";
+        var picture = Texture.Solid(8, 8, Color.White);
+        var list = new ZeltoGUINoStatic();
+        using var game = GuiProbe.Start(_ =>
+        {
+            MySkin.Instance.Apply();
+            Game.Gui.ScreenPersantage_v1f1.ScreenPersentage.AdaptFontSize();
+            switch (kind)
+            {
+                case "skin button": EngineGui.Button(rect, caption); break;
+                case "skinned button": MLMyGUI.ButtonSkined(rect, MySkin.Instance.SkinMy!, caption); break;
+                case "text-only button": MLMyGUI.ButtonEmpty(rect, caption); break;
+                case "image button": EngineGui.Button(rect, caption, MLMyGUI.CreateStyleForButton(picture, picture)); break;
+                case "moving-text button": new ButtonWithMoveText(caption, 1f).Pressd(rect, ""); break;
+                case "stateful button": ZeltoGUIStatic.ButtonShowStates(rect, caption, TextAnchor.MiddleCenter, false); break;
+                case "blank stateful button": ZeltoGUIStatic.ButtonShowStates(rect, caption, TextAnchor.MiddleCenter, true); break;
+                case "list button": list.ButtonScrollAdapted(rect, caption, TextAnchor.MiddleCenter, false); break;
+            }
+        });
+        game.Host.RunFrame();
+        var text = Assert.Single(game.Host.Drawn.Overlay, o => o.Kind == OverlayKind.Text && o.Text == caption);
+        var block = ScreenLayout.Block(text);
+        Assert.True(MathF.Abs(block.Center.X - rect.Center.X) <= 1 && MathF.Abs(block.Center.Y - rect.Center.Y) <= 1, $"{kind}: the caption at {block} is off the middle of {rect}");
+    }
 }

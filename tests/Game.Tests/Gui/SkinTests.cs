@@ -41,7 +41,7 @@ public class SkinTests
         Assert.Equal("textarea", skin.SkinMy!.TextField.Name);
         Assert.Equal(new RectOffset(4, 4, 4, 4).ToString(), skin.SkinMy.TextArea.Border.ToString());
         Assert.Same(skin.SkinMy.VerticalScrollbarThumb.Border, skin.SkinMy.HorizontalScrollbarThumb.Border);
-        Assert.Equal(TextAnchor.UpperLeft, skin.SkinMy.Button.Alignment);
+        Assert.Equal(TextAnchor.MiddleCenter, skin.SkinMy.Button.Alignment);
         Assert.Equal(new Color(255, 98, 0, 178), skin.SkinMy.Settings.SelectionColor);
         Assert.DoesNotContain(game.Host.Log.Recent, e => e.Level == LogLevel.Error);
     }
