@@ -22,8 +22,8 @@ public sealed class StepBackTests
     [InlineData("genreSeletion", "click Our games > esc", "genreSeletion")]
     [InlineData("genreSeletion", "click Our games > click Back", "genreSeletion")]
     [InlineData("listOfMyGames", "esc", "genreSeletion")]
-    // A step back is not a step forward: the map's "<<" still leads to the gender selection, not to the globe's choice.
-    [InlineData("menu3D", "touch language > esc > esc > click <<", "genreSeletion")]
+    // A step back is not a step forward: the map menu's way back still leads to the gender selection, not to the globe's choice.
+    [InlineData("menu3D", "touch language > esc > esc > click Back to character selection", "genreSeletion")]
     public void Escape_OrAPick_StepsBackToWhereThePlayerCameFrom(string start, string walk, string expected)
     {
         using var game = new GameFixture(startScene: start);

@@ -2,6 +2,7 @@ namespace Game.Tests.Gui;
 
 using Engine.Application;
 using Engine.Rendering;
+using Game.Labyrinth;
 using Game.Localisation;
 using Game.Tests.Support;
 
@@ -13,7 +14,7 @@ public sealed class CaptionCentringTests
     public static TheoryData<string, int, int, SystemLanguage> Cases()
     {
         var data = new TheoryData<string, int, int, SystemLanguage>();
-        foreach (var screen in new[] { "map", "map menu", "info", "bug report", "letter" })
+        foreach (var screen in new[] { "map", "map menu", "info", "bug report" })
         {
             foreach (var (w, h) in Sizes)
             {
@@ -27,11 +28,10 @@ public sealed class CaptionCentringTests
     /// <summary>Where the screen is, how it is reached, and the captions of its buttons (in the run's language).</summary>
     private static (string Start, Func<string> Walk, Func<string[]> Captions) Screen(string screen) => screen switch
     {
-        "map" => ("menu3D", () => "", () => ["UP", "DN", "LT", "RT"]),
-        "map menu" => ("menu3D", () => "esc", () => ["<<"]),
+        "map" => ("menu3D", () => "", () => [CameraControll.Caption(0), CameraControll.Caption(1), CameraControll.Caption(2), CameraControll.Caption(3)]),
+        "map menu" => ("menu3D", () => "esc", () => [LocalizationServ.common.CONTINUE, LocalizationServ.menu.BACK_TO_GENDER_SELECTION, LocalizationServ.menu.QUIT]),
         "info" => ("info", () => "", () => [LocalizationServ.info.FACEBOOK, LocalizationServ.info.VKONTAKTE, LocalizationServ.info.PLAY]),
-        "bug report" => ("haveAProblem", () => "", () => [LocalizationServ.bugReport.REPORT_BUGS, LocalizationServ.bugReport.PLAY]),
-        "letter" => ("haveAProblem", () => "click " + LocalizationServ.bugReport.REPORT_BUGS, () => [LocalizationServ.bugReport.SEND, LocalizationServ.bugReport.PLAY]),
+        "bug report" => ("haveAProblem", () => "", () => [LocalizationServ.bugReport.SEND, LocalizationServ.bugReport.PLAY]),
         _ => throw new ArgumentException(screen),
     };
 
@@ -50,7 +50,9 @@ public sealed class CaptionCentringTests
             var plate = overlay[i - 1].Rect;
             var block = ScreenLayout.Block(overlay[i]);
             var state = $"{screen} at {width}x{height} in {language}: \"{caption}\" at {block} in its button {plate}";
-            Assert.True(MathF.Abs(block.Center.X - plate.Center.X) <= 1 && MathF.Abs(block.Center.Y - plate.Center.Y) <= 1, state + " is off its middle");
+            // The map's pan buttons draw their arrow above the word, so only their words' sides are centred.
+            var upright = screen == "map" || MathF.Abs(block.Center.Y - plate.Center.Y) <= 1;
+            Assert.True(MathF.Abs(block.Center.X - plate.Center.X) <= 1 && upright, state + " is off its middle");
             Assert.True(block.X >= plate.X && block.Y >= plate.Y && block.XMax <= plate.XMax && block.YMax <= plate.YMax, state + " runs out of it");
         }
     }

@@ -42,9 +42,9 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
     private static string Visit(string scene) => scene switch
     {
         "nothing" => "",
-        "level map" => $"click {LabyrinthTexts.LevelMap} > esc > click <<",
-        "scene selection" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.SceneSelectionName} > esc > click << > esc > click <<",
-        "story floors" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.StoryFloorsName} > esc > click << > esc > click <<",
+        "level map" => $"click {LabyrinthTexts.LevelMap} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
+        "scene selection" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.SceneSelectionName} > esc > click {LocalizationServ.menu.BACK_TO_MAP} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
+        "story floors" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.StoryFloorsName} > esc > click {LocalizationServ.menu.BACK_TO_MAP} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
         "games list" => $"click {StudioScenePieces.GamesCaption} > click {ListOfMyGoogleGames.BackText}",
         _ => throw new ArgumentException(scene),
     };
