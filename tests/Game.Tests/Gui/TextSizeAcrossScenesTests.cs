@@ -45,7 +45,8 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
         "level map" => $"click {LabyrinthTexts.LevelMap} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
         "scene selection" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.SceneSelectionName} > esc > click {LocalizationServ.menu.BACK_TO_MAP} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
         "story floors" => $"click {LabyrinthTexts.LevelMap} > touch {Menu3DScene.StoryFloorsName} > esc > click {LocalizationServ.menu.BACK_TO_MAP} > esc > click {LocalizationServ.menu.BACK_TO_GENDER_SELECTION}",
-        "games list" => $"click {StudioScenePieces.GamesCaption} > click {ListOfMyGoogleGames.BackText}",
+        // The list's plate grows when the list comes, moving Back: it is pressed once the list is there.
+        "games list" => $"click {StudioScenePieces.GamesCaption} > wait {FirstGame} > click {ListOfMyGoogleGames.BackText}",
         _ => throw new ArgumentException(scene),
     };
 
@@ -60,7 +61,7 @@ public sealed class TextSizeAcrossScenesTests : IDisposable
             game.Host.RunFrame();
             Thread.Sleep(2);
         }
-        Assert.True(Drawn(game, text).Text == text, $"\"{text}\" never shown in {game.ActiveScene}");
+        Assert.True(Drawn(game, text).Text == text, $"\"{text}\" never shown in {game.ActiveScene}, which shows: " + string.Join(" | ", game.Host.Drawn.Overlay.Where(o => o.Kind == OverlayKind.Text).Select(o => o.Text)));
     }
 
     /// <summary>The games list opened from the gender selection after a visit: its first name and its Back.</summary>

@@ -57,6 +57,15 @@ public sealed class StudioFiles : IDisposable
             {
                 return;
             }
+            // One at a time would let a request a closed game left half-sent hold up every later one.
+            _ = Task.Run(() => Answer(c));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext c)
+    {
+        try
+        {
             var path = c.Request.Url!.AbsolutePath;
             (string Type, byte[] Body) file;
             bool found;
@@ -75,6 +84,10 @@ public sealed class StudioFiles : IDisposable
                 await c.Response.OutputStream.WriteAsync(file.Body);
             }
             c.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
+        {
+            // The game went away mid-request.
         }
     }
 

@@ -8,7 +8,7 @@ using Game.Tests.Labyrinth;
 /// <summary>
 /// A player's way through the real scenes, written as steps separated by " > ": "click CAPTION" presses the drawn
 /// control with that caption (GUI or canvas), "touch NAME" clicks the scene object of that name where the camera
-/// sees it (a landmark of the level map, a character), "esc" taps Escape.
+/// sees it (a landmark of the level map, a character), "esc" taps Escape, "wait TEXT" lets frames run until TEXT is drawn (what comes over the network).
 /// Each step is given the frames a scene change and the Escape menus' tenth of a second need.
 /// </summary>
 public static class SceneWalk
@@ -32,6 +32,15 @@ public static class SceneWalk
                     var (w, h) = (game.Host.ScreenWidth, game.Host.ScreenHeight);
                     var p = MapClicks.PointOn(target, w, h, fromY: 60, toY: h) ?? throw new InvalidOperationException($"{what} is not on the screen");
                     game.Host.Click(p.X, p.Y);
+                    break;
+                case "wait":
+                    var until = DateTime.UtcNow.AddSeconds(10);
+                    while (!game.Host.Drawn.Overlay.Any(o => o.Kind == OverlayKind.Text && o.Text == what) && DateTime.UtcNow < until)
+                    {
+                        game.Host.RunFrame();
+                        Thread.Sleep(2);
+                    }
+                    Assert.True(game.Host.Drawn.Overlay.Any(o => o.Kind == OverlayKind.Text && o.Text == what), $"\"{what}\" never shown in {game.ActiveScene}");
                     break;
                 case "esc":
                     game.Host.TapKey(Key.Escape);
