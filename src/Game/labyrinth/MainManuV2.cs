@@ -434,7 +434,8 @@ public sealed class MainManuV2 : Component
         {
             if (platform == 1)
             {
-                if (Controls.MouseHeld(0)) Scroll((int)(Controls.Axis("Mouse X") * 20));
+                // The press's own frame carries the pointer's jump to where it pressed: a tap is no drag.
+                if (Controls.MouseHeld(0) && !Controls.MousePressed(0)) Scroll((int)(Controls.Axis("Mouse X") * 20));
                 if (Controls.Wheel != 0) Scroll((int)(Controls.Wheel * scene_img_width / 2));
             }
             else if (platform == 2)

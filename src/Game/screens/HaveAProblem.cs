@@ -2,6 +2,7 @@ namespace Game.Screens;
 
 using Engine.Gui;
 using Engine.Net;
+using Game.App;
 using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
@@ -34,7 +35,8 @@ public sealed class HaveAProblem : Component
     public string input = "";
 
     public string scenePlay = "bundleVersionChecker";
-    public string sceneEscape = "selectLanguarge";
+    /// <summary>Where Escape leads in a run started here; otherwise it steps back to where the player came from.</summary>
+    public string sceneEscape = "genreSeletion";
 
     /// <summary>A letter not yet delivered, kept for the rest of the run so that coming back finds it.</summary>
     private static string keptLetter = "";
@@ -73,7 +75,7 @@ public sealed class HaveAProblem : Component
 
     protected override void OnFrame()
     {
-        if (Controls.KeyPressed(Key.Escape)) ScreenScenes.Change(sceneEscape, throughLoader: false);
+        if (Controls.KeyPressed(Key.Escape)) SceneHistory.GoBack(sceneEscape);
     }
 
     protected override void OnGuiPass()
@@ -96,9 +98,11 @@ public sealed class HaveAProblem : Component
         var explanation = LocalizationServ.bugReport.REPORT_BUGS;
         var notice = NoticeText;
         var explanationHeight = MathF.Ceiling(ScreenPanel.TextHeight(explanation, panel.TextStyle, width));
-        var noticeHeight = notice is null ? 0 : MathF.Ceiling(ScreenPanel.TextHeight(notice, panel.NoteStyle, width));
+        // Room for the longest notice is kept from the start, so that Send and Play stay where the finger is.
+        var noticeHeight = MathF.Ceiling(MathF.Max(ScreenPanel.TextHeight(SendingText, panel.NoteStyle, width),
+            MathF.Max(ScreenPanel.TextHeight(NotDeliveredText, panel.NoteStyle, width), ScreenPanel.TextHeight(NothingWrittenText, panel.NoteStyle, width))));
         var gap = ScreenPersentage.PersentToPX(PanelLayout.GapUnits);
-        var around = explanationHeight + gap + (notice is null ? 0 : gap + noticeHeight);
+        var around = explanationHeight + gap + gap + noticeHeight;
         var layout = Layout = PanelLayout.Current(around + ScreenPersentage.PersentToPX(FieldUnits), buttonRows: 1);
         panel.Plate(layout.Panel, layout.Title, ScreenTexts.BugReportTitle);
         var content = layout.Content;

@@ -1,6 +1,7 @@
 namespace Game.Screens;
 
 using Engine.Gui;
+using Game.App;
 using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
@@ -26,7 +27,8 @@ public sealed class Info : Component
     public static string VkontakteUrl = "https://vk.com/vessa_game_example";
 
     public string scenePlay = "menu3D";
-    public string sceneEscape = "bundleVersionChecker";
+    /// <summary>Where Escape leads in a run started here; otherwise it steps back to where the player came from.</summary>
+    public string sceneEscape = "genreSeletion";
 
     protected override void OnStarted()
     {
@@ -38,7 +40,7 @@ public sealed class Info : Component
 
     protected override void OnFrame()
     {
-        if (Controls.KeyPressed(Key.Escape)) ScreenScenes.Change(sceneEscape);
+        if (Controls.KeyPressed(Key.Escape)) SceneHistory.GoBack(sceneEscape);
     }
 
     protected override void OnGuiPass()

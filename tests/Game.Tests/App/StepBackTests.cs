@@ -6,16 +6,18 @@ using Game.Tests.Support;
 public sealed class StepBackTests
 {
     [Theory]
-    // The language choice: from the gender selection, from the map's globe, from the bug report's Escape.
+    // The language choice: from the gender selection, from the map's globe.
     [InlineData("genreSeletion", "click Language > esc", "genreSeletion")]
     [InlineData("genreSeletion", "click Language > click English", "genreSeletion")]
     [InlineData("menu3D", "touch language > esc", "menu3D")]
     [InlineData("genreSeletion", "click Labyrinths > touch language > click English", "menu3D")]
-    [InlineData("haveAProblem", "esc > esc", "haveAProblem")]
     [InlineData("selectLanguarge", "esc", "genreSeletion")]
-    // The version check: from the info screen's Escape, from the bug report's Play, or started there.
-    [InlineData("info", "esc > esc", "info")]
-    [InlineData("genreSeletion", "click Labyrinths > touch info > esc > esc", "info")]
+    // The info screen and the bug report, each reached from the gender selection or the map.
+    [InlineData("genreSeletion", "click Info > esc", "genreSeletion")]
+    [InlineData("genreSeletion", "click Labyrinths > touch info > esc", "menu3D")]
+    [InlineData("genreSeletion", "click Report a problem > esc", "genreSeletion")]
+    [InlineData("info", "esc", "genreSeletion")]
+    // The version check: from the bug report's Play, or started there.
     [InlineData("haveAProblem", "click Play > esc", "haveAProblem")]
     [InlineData("bundleVersionChecker", "esc", "genreSeletion")]
     // The games list, reached from the gender selection's bottom-left buttons.

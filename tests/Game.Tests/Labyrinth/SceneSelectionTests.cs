@@ -53,6 +53,19 @@ public sealed class SceneSelectionTests
     }
 
     [Fact]
+    public void ATapFarFromWhereThePointerWas_PressesThePicture_AndScrollsNothing()
+    {
+        using var game = Open();
+        // A finger lands anywhere: the pointer jumps there on the press's own frame.
+        game.Host.MoveMouse(1270, 700);
+        game.Host.RunFrame();
+        var rect = Screen.PictureRect(0);
+        game.Host.Click(rect.Center.X, rect.Center.Y);
+        Assert.Equal(0, Screen.scroll_pos_x);
+        Assert.True(Screen.button_presed[0]);
+    }
+
+    [Fact]
     public void APressedOpenPicture_ShrinksTwoPixelsAStep_AndLoadsItsSceneAfterFive()
     {
         using var game = Open();

@@ -60,23 +60,15 @@ public sealed class InfoAndBugReportTests : IDisposable
     }
 
     [Fact]
-    public void Escape_LeavesInfoForTheVersionCheck_AndTheBugReportForTheLanguageChoice()
+    public void Escape_InARunStartedInInfoOrTheBugReport_GoesToTheGenderSelection()
     {
-        using (var game = new GameFixture(Game(), startScene: "info"))
+        foreach (var start in new[] { "info", "haveAProblem" })
         {
+            using var game = new GameFixture(Game(), startScene: start);
             game.Host.RunFrame();
             game.Host.TapKey(Key.Escape);
             game.Host.RunFrames(3);
-            Assert.Equal("bundleVersionChecker", game.ActiveScene);
-        }
-        using (var game = new GameFixture(Game(), startScene: "haveAProblem"))
-        {
-            game.Host.RunFrame();
-            game.Host.TapKey(Key.Escape);
-            game.Host.RunFrame();
-            game.Host.RunFrame();
-            // Straight there, not through the loader scene.
-            Assert.Equal("selectLanguarge", game.ActiveScene);
+            Assert.Equal("genreSeletion", game.ActiveScene);
         }
     }
 
@@ -125,10 +117,13 @@ public sealed class InfoAndBugReportTests : IDisposable
         var (game, screen) = Writing(files.Host + HaveAProblem_Settings.Path, language);
         using var _ = game;
         screen.input = typed;
+        var send = screen.Layout.Button(0, 0, 2);
         PressSend(game);
         game.Host.RunFrame();
         Assert.Equal(HaveAProblem.EN_deliveryState.NOTHING_WRITTEN, screen.en_deliveryState);
         Assert.Contains(message, game.Host.Drawn.Texts());
+        // The message takes room kept for it: Send and Play stay under the finger.
+        Assert.Equal(send, screen.Layout.Button(0, 0, 2));
         // Long enough for a post to have arrived, had one been made.
         RunUntil(game, () => files.Asked.Count > 0, seconds: 0.5);
         Assert.Empty(files.Asked);
