@@ -27,7 +27,7 @@ public sealed class HubLinkTests
     }
 
     [Fact]
-    public void FromTheMap_InfoPlayComesBack_AndInfoEscapeReachesTheVersionCheck()
+    public void FromTheMap_InfoPlayAndEscapeBothComeBack()
     {
         using var game = new GameFixture(startScene: "menu3D");
         game.Host.RunFrames(2);
@@ -44,6 +44,6 @@ public sealed class HubLinkTests
         MapClicks.RunUntil(game, () => game.ActiveScene == "info");
         game.Host.RunFrame();
         game.Host.TapKey(Key.Escape);
-        MapClicks.RunUntil(game, () => game.ActiveScene == "bundleVersionChecker");
+        MapClicks.RunUntil(game, () => game.ActiveScene == "menu3D");
     }
 }
