@@ -88,6 +88,8 @@ public sealed class MainManuV2 : Component
     private float[] _shakeStart = Array.Empty<float>();
     private GuiStyle? _linkStyle;
     private GuiStyle? _text;
+    // Kept, not cloned each pass: a clone a frame is garbage a frame.
+    private GuiStyle? _title;
     private GuiStyle? _button;
     private Texture? _plate;
     private int _escapeFrames;
@@ -259,7 +261,7 @@ public sealed class MainManuV2 : Component
         var height = Math.Min((int)(u * 10), (int)(rowTop - top - NoticeHeight - 2 * sc_img_offset));
         if (height < size) return;
         TitleRect = new Rect(sc_img_offset, top, Display.Width - 2 * sc_img_offset, height);
-        var style = _text!.Clone();
+        var style = _title ??= _text!.Clone();
         style.FontSize = size;
         style.WordWrap = false;
         Gui.Label(TitleRect, SceneSelectionTexts.Title, style);
@@ -367,10 +369,11 @@ public sealed class MainManuV2 : Component
         var gap = sc_img_offset;
         var width = Math.Min(Unit * 110, Display.Width - 2 * gap);
         var inner = width - 4 * Pad;
-        var title = _text!.Clone();
+        var title = _title ??= _text!.Clone();
+        title.WordWrap = false;
         title.FontSize = (int)(FontSize * 1.25f);
         var titleHeight = FontMetrics.BlockHeight(title.FontSize, 1);
-        var textHeight = _text.CalcHeight(SceneSelectionTexts.WipeQuestion, inner);
+        var textHeight = _text!.CalcHeight(SceneSelectionTexts.WipeQuestion, inner);
         var buttonHeight = FontSize + 3 * Pad;
         var height = 2 * Pad + titleHeight + 2 * Pad + textHeight + 3 * Pad + buttonHeight + 2 * Pad;
         QuestionRect = new Rect((Display.Width - width) / 2, (Display.Height - height) / 2, width, height);
