@@ -57,33 +57,63 @@ public sealed class HostileClientTests
     }
 
     [Fact]
-    public void OversizedMessage_DisconnectsItsSender_AndOneOverTheFragmentLimitIsNeverReassembled()
+    public void OversizedMessageThatArrivesWhole_DisconnectsItsSender()
     {
         using var host = Loopback.StartServer(new ServerSettings { MaxMessageBytes = 1024 });
         using var a = InRoom(host);
         using var over = InRoom(host, maxMessageBytes: 1 << 20, others: a);
-        using var huge = InRoom(host, maxMessageBytes: 1 << 20, others: [a, over]);
-        var pose = new TextObserver();
-        a.Spawn("p", Vector3.Zero, Quaternion.Identity).Observe(pose);
         var overView = over.Spawn("o", Vector3.Zero, Quaternion.Identity);
-        var hugeView = huge.Spawn("h", Vector3.Zero, Quaternion.Identity);
-        Loopback.Pump(() => over.Views.Count == 3 && huge.Views.Count == 3, a, over, huge);
-        var seen = new TextObserver();
-        over.Views.Single(v => v.OwnerActor == a.LocalActor).Observe(seen);
+        Loopback.Pump(() => over.Views.Count == 1 && a.Views.Count == 1, a, over);
         DisconnectCause? cause = null;
         over.Disconnected += (c, _) => cause = c;
 
-        hugeView.Rpc("SetName", RpcTarget.Others, new string('x', 200_000));
+        // Few enough fragments to pass the transport's guard: the logic finds it over the limit.
         overView.Rpc("SetName", RpcTarget.Others, new string('x', 1500));
-        Loopback.Pump(() => cause is not null, a, over, huge);
-        pose.Value = "still relayed";
-        using var after = InRoom(host, others: [a, huge]);
-        Loopback.Pump(() => after.Views.Count == 2, a, huge, after);
+        Loopback.Pump(() => cause is not null, a, over);
 
         Assert.Equal(DisconnectCause.Flooding, cause);
         Assert.Equal(1, host.Server.Counters.OversizedDisconnects);
         Assert.Equal(1, host.Server.Counters.DroppedOversized);
         Assert.True(host.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(16 * 1024)]
+    [InlineData(200_000)]
+    public void MessageOfMoreFragmentsThanTheLimitNeeds_DisconnectsItsSenderAtOnce_WhileOneJustUnderArrivesWhole(int bytes)
+    {
+        var log = new List<string>();
+        using var host = Loopback.StartServer(new ServerSettings { MaxMessageBytes = 4096 }, log);
+        using var a = InRoom(host);
+        using var under = InRoom(host, others: a);
+        using var huge = InRoom(host, maxMessageBytes: 1 << 20, others: [a, under]);
+        var pose = new TextObserver();
+        a.Spawn("p", Vector3.Zero, Quaternion.Identity).Observe(pose);
+        var underView = under.Spawn("u", Vector3.Zero, Quaternion.Identity);
+        var hugeView = huge.Spawn("h", Vector3.Zero, Quaternion.Identity);
+        Loopback.Pump(() => a.Views.Count == 3 && under.Views.Count == 3 && huge.Views.Count == 3, a, under, huge);
+        var names = new List<string>();
+        a.Views.Single(v => v.Id == underView.Id).RegisterRpc("SetName", call => names.Add(call.GetString(0)));
+        var seen = new TextObserver();
+        under.Views.Single(v => v.OwnerActor == a.LocalActor).Observe(seen);
+        DisconnectCause? cause = null;
+        huge.Disconnected += (c, _) => cause = c;
+
+        underView.Rpc("SetName", RpcTarget.Others, new string('u', 4000));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        hugeView.Rpc("SetName", RpcTarget.Others, new string('x', bytes));
+        Loopback.Pump(() => cause is not null, a, under, huge);
+        var took = clock.Elapsed;
+        pose.Value = "still relayed";
+        Loopback.Pump(() => names.Count == 1 && seen.Received.Contains("still relayed"), a, under);
+
+        Assert.Equal(DisconnectCause.Flooding, cause);
+        Assert.True(took < TimeSpan.FromSeconds(1), $"disconnected after {took}");
+        Assert.Equal(new string('u', 4000), names.Single());
+        Assert.Equal(1, host.Server.Counters.OversizedDisconnects);
+        Assert.Equal(1, host.Server.Counters.DroppedOversized);
+        Assert.Single(Loopback.Lines(log), line => line.Contains("over the 4096-byte limit"));
+        Assert.True(under.InRoom && a.InRoom);
     }
 
     [Fact]

@@ -267,6 +267,22 @@ public sealed partial class RoomServer : IServerTransportHandler
         }
     }
 
+    // The transport saw the first fragment of a message over the limit and dropped it unread: the same end as one
+    // that arrived whole.
+    void IServerTransportHandler.OnMessageTooLong(int connectionId)
+    {
+        if (!_sessions.TryGetValue(connectionId, out var session))
+        {
+            return;
+        }
+        Counters.MessagesIn++;
+        Counters.DroppedOversized++;
+        Counters.OversizedDisconnects++;
+        SafeLog($"{session.Describe()} from {LogText.Escape(session.Address.ToString(), 64)} began a message over the {_settings.MaxMessageBytes}-byte limit; disconnected");
+        Kick(session, RefusalCode.OversizedMessage, $"a message over the {_settings.MaxMessageBytes}-byte limit");
+        FinishClosing();
+    }
+
     void IServerTransportHandler.OnMessage(int connectionId, ReadOnlySpan<byte> message)
     {
         if (!_sessions.TryGetValue(connectionId, out var session))

@@ -11,6 +11,9 @@ public interface IServerTransportHandler
 
     void OnDisconnected(int connectionId);
 
+    /// <summary>The connection began a message over the size limit, which is dropped unread.</summary>
+    void OnMessageTooLong(int connectionId);
+
     /// <summary>Once at the end of every poll, after its events: where queued sends go out.</summary>
     void OnPollCompleted();
 }

@@ -233,6 +233,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         private SendQueue _filling = new();
         private SendQueue _emptying = new();
         private readonly Inbox _inbox = new();
+        private readonly FragmentGuard _guard;
+        // The connections the guard found over the limit, until the next raise reports them.
+        private readonly List<int> _tooLong = [];
         private readonly PacketStock _stock;
         private ushort[] _sequences = new ushort[256];
         private IServerTransportHandler? _handler;
@@ -246,7 +249,8 @@ public sealed class LiteNetServerTransport : IServerTransport
             _count = count;
             _request = new ConnectRequest(this);
             QuietNetLogger.Install();
-            Manager = new WaitableNetManager(this)
+            _guard = new FragmentGuard(FragmentsFor(maxMessageBytes));
+            Manager = new WaitableNetManager(this, _guard)
             {
                 AutoRecycle = true,
                 IPv6Enabled = false,
@@ -254,8 +258,8 @@ public sealed class LiteNetServerTransport : IServerTransport
                 PingInterval = PingIntervalFor(disconnectTimeoutMs),
                 UnconnectedMessagesEnabled = false,
                 PacketPoolSize = 100_000,
-                // A message is refused at its fragment header rather than reassembled first: the default, 65,535
-                // fragments, lets one client make the server hold 60 MB per message.
+                // Behind the guard, which sees such a fragment first: the default, 65,535 fragments, would let one
+                // client make the server hold 60 MB per message.
                 MaxFragmentsCount = (ushort)FragmentsFor(maxMessageBytes),
                 ReuseAddress = shared,
             };
@@ -277,6 +281,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             _gate = gate;
             _events = 0;
             Manager.PollEvents();
+            TakeFound();
             _stock.Keep(0);
             // Read until the socket is empty, not a fixed count of batches: what is left waits a whole tick more, and
             // once a tick's intake outgrows the count the socket's queue fills and the kernel drops the rest. The
@@ -284,9 +289,10 @@ public sealed class LiteNetServerTransport : IServerTransport
             while (readUntil > 0 && Stopwatch.GetTimestamp() < readUntil && Manager.WaitForData(0))
             {
                 Manager.PollEvents();
+                TakeFound();
                 _stock.Keep(0);
             }
-            if (_inbox.Count > 0 || HasGone)
+            if (_inbox.Count > 0 || _tooLong.Count > 0 || HasGone)
             {
                 if (gate is null)
                 {
@@ -301,6 +307,15 @@ public sealed class LiteNetServerTransport : IServerTransport
                 }
             }
             return _events;
+        }
+
+        private void TakeFound()
+        {
+            foreach (var peer in _guard.Found)
+            {
+                _tooLong.Add(peer.Id);
+            }
+            _guard.Found.Clear();
         }
 
         private bool HasGone
@@ -323,6 +338,12 @@ public sealed class LiteNetServerTransport : IServerTransport
                 handler.OnMessage(ConnectionId(peerId), message);
             }
             _inbox.Clear();
+            foreach (var peerId in _tooLong)
+            {
+                _events++;
+                handler.OnMessageTooLong(ConnectionId(peerId));
+            }
+            _tooLong.Clear();
             List<int> gone;
             lock (_goneGate)
             {
@@ -441,6 +462,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         // Raised inside a poll or a flush (a time-out), on the loop's thread: the logic hears of it at the next poll.
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
+            _guard.Forget(peer);
             if (peer == _closing)
             {
                 return;

@@ -9,7 +9,7 @@ namespace Plexon.Transport;
 /// </summary>
 internal sealed class WaitableNetManager : LiteNetManager
 {
-    public WaitableNetManager(ILiteNetEventListener listener) : base(listener)
+    public WaitableNetManager(ILiteNetEventListener listener, LiteNetLib.Layers.PacketLayerBase? layer = null) : base(listener, layer)
     {
     }
 

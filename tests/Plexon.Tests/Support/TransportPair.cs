@@ -57,6 +57,10 @@ public sealed class TransportPair : IDisposable
         {
         }
 
+        public void OnMessageTooLong(int connectionId)
+        {
+        }
+
         public void OnPollCompleted()
         {
         }
