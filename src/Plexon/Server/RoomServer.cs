@@ -279,7 +279,15 @@ public sealed partial class RoomServer : IServerTransportHandler
         Counters.DroppedOversized++;
         Counters.OversizedDisconnects++;
         SafeLog($"{session.Describe()} from {LogText.Escape(session.Address.ToString(), 64)} began a message over the {_settings.MaxMessageBytes}-byte limit; disconnected");
-        Kick(session, RefusalCode.OversizedMessage, $"a message over the {_settings.MaxMessageBytes}-byte limit");
+        try
+        {
+            Kick(session, RefusalCode.OversizedMessage, $"a message over the {_settings.MaxMessageBytes}-byte limit");
+        }
+        catch (Exception)
+        {
+            // The handler must not throw: the client is forgotten even if its refusal could not be written.
+            _closing.Add(session);
+        }
         FinishClosing();
     }
 

@@ -33,6 +33,8 @@ internal sealed class FragmentGuard(int maxFragments) : PacketLayerBase(0)
             return;
         }
         length = 0;
+        // The library hands a connected peer's datagram in with the peer as its end point; any other has no
+        // connection to end.
         if (endPoint is LiteNetPeer peer && _flagged.Add(peer))
         {
             Found.Add(peer);
