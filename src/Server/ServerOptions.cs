@@ -57,6 +57,11 @@ internal sealed class ServerOptions
           --stats-addresses N          addresses whose rates are tracked; the rest share one rate (default 10000)
           --stats-max-bytes N          record text kept in the database; the oldest go first (default 67108864)
           --web-max-connections N      open connections at once; more are closed (default 1000)
+          --max-web-connections-per-address N
+                                       open connections from one address (an IPv6 host by its /64);
+                                       more are closed at once (default 16)
+          --web-header-timeout MS      a request's headers must arrive within this, or the connection is closed
+                                       (default 5000)
 
         Bots:
           --bots N                     run N bot players: named, winged players who walk, fly,
@@ -112,7 +117,8 @@ internal sealed class ServerOptions
         int webPort = webDefaults.Port, maxBodyBytes = webDefaults.MaxBodyBytes;
         int statsBurst = webDefaults.RecordBurst, statsPerMinute = webDefaults.RecordsPerMinute, statsAddresses = webDefaults.MaxTrackedAddresses;
         long statsMaxBytes = webDefaults.MaxStoredBytes;
-        int webConnections = webDefaults.MaxConnections;
+        int webConnections = webDefaults.MaxConnections, webPerAddress = webDefaults.MaxConnectionsPerAddress;
+        int webHeaderTimeout = (int)webDefaults.RequestHeadersTimeout.TotalMilliseconds;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -167,6 +173,8 @@ internal sealed class ServerOptions
                 case "--stats-per-minute": statsPerMinute = Int(1); break;
                 case "--stats-addresses": statsAddresses = Int(1); break;
                 case "--web-max-connections": webConnections = Int(1); break;
+                case "--max-web-connections-per-address": webPerAddress = Int(1); break;
+                case "--web-header-timeout": webHeaderTimeout = Int(100); break;
                 case "--stats-max-bytes":
                     statsMaxBytes = long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= 1
                         ? b : throw new FormatException($"{name} needs a whole number of at least 1");
@@ -236,6 +244,8 @@ internal sealed class ServerOptions
             MaxTrackedAddresses = statsAddresses,
             MaxStoredBytes = statsMaxBytes,
             MaxConnections = webConnections,
+            MaxConnectionsPerAddress = webPerAddress,
+            RequestHeadersTimeout = TimeSpan.FromMilliseconds(webHeaderTimeout),
         };
         options.Server = new ServerSettings
         {

@@ -22,10 +22,12 @@ public sealed class ServerOptionsTests
         Assert.Equal(("0.0.0.0", 6001, "s.db", 2048), (set.Web.BindAddress, set.Web.Port, set.Web.DatabasePath, set.Web.MaxBodyBytes));
         Assert.False(ServerOptions.Parse(["--no-web"]).WebEndpoints);
 
-        Assert.Equal(1000, defaults.Web.MaxConnections);
-        var limits = ServerOptions.Parse(["--stats-burst", "5", "--stats-per-minute", "7", "--stats-addresses", "9", "--stats-max-bytes", "5000000000", "--web-max-connections", "3"]);
-        Assert.Equal((5, 7, 9, 5_000_000_000L, 3),
-            (limits.Web.RecordBurst, limits.Web.RecordsPerMinute, limits.Web.MaxTrackedAddresses, limits.Web.MaxStoredBytes, limits.Web.MaxConnections));
+        Assert.Equal((1000, 16, TimeSpan.FromSeconds(5)), (defaults.Web.MaxConnections, defaults.Web.MaxConnectionsPerAddress, defaults.Web.RequestHeadersTimeout));
+        var limits = ServerOptions.Parse(["--stats-burst", "5", "--stats-per-minute", "7", "--stats-addresses", "9", "--stats-max-bytes", "5000000000", "--web-max-connections", "3",
+            "--max-web-connections-per-address", "2", "--web-header-timeout", "250"]);
+        Assert.Equal((5, 7, 9, 5_000_000_000L, 3, 2, TimeSpan.FromMilliseconds(250)),
+            (limits.Web.RecordBurst, limits.Web.RecordsPerMinute, limits.Web.MaxTrackedAddresses, limits.Web.MaxStoredBytes, limits.Web.MaxConnections,
+             limits.Web.MaxConnectionsPerAddress, limits.Web.RequestHeadersTimeout));
     }
 
     [Theory]
@@ -42,6 +44,8 @@ public sealed class ServerOptionsTests
     [InlineData("--stats-max-bytes", "-1")]
     [InlineData("--stats-max-bytes", "1000")]
     [InlineData("--web-max-connections", "0")]
+    [InlineData("--max-web-connections-per-address", "0")]
+    [InlineData("--web-header-timeout", "50")]
     public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
 
     [Theory]

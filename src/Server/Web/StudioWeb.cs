@@ -59,6 +59,9 @@ internal sealed class StudioWeb : IAsyncDisposable
 
     internal AddressRateLimiter Limiter => _limiter;
 
+    /// <summary>The connections open per remote address.</summary>
+    internal AddressConnectionLimiter Connections { get; private init; } = null!;
+
     /// <summary>The games list, banners and bug-report letters.</summary>
     public StudioServices Studio { get; }
 
@@ -79,6 +82,8 @@ internal sealed class StudioWeb : IAsyncDisposable
             return null;
         }
 
+        // Inside Kestrel's overall limit, so one address cannot hold every place under it.
+        var connections = new AddressConnectionLimiter(settings.MaxConnectionsPerAddress, settings.Time, log);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, ProcessLifetime>();
@@ -87,9 +92,10 @@ internal sealed class StudioWeb : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
             kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
-            kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port);
+            kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+            kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port, listen => listen.Use(connections.Wrap));
         });
-        var web = new StudioWeb(builder.Build(), store, settings, log);
+        var web = new StudioWeb(builder.Build(), store, settings, log) { Connections = connections };
         try
         {
             await web._app.StartAsync();
@@ -103,7 +109,7 @@ internal sealed class StudioWeb : IAsyncDisposable
         var address = web._app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         web.Port = new Uri(address).Port;
         log(string.Create(CultureInfo.InvariantCulture,
-            $"web endpoints on {address}: records to {RecordPath}, the latest at {PagePath}; stored in {store.FilePath}, at most {settings.MaxStoredBytes} bytes of records; {settings.RecordBurst} at once and {settings.RecordsPerMinute} a minute from one address"));
+            $"web endpoints on {address}: records to {RecordPath}, the latest at {PagePath}; stored in {store.FilePath}, at most {settings.MaxStoredBytes} bytes of records; {settings.RecordBurst} at once and {settings.RecordsPerMinute} a minute from one address; {settings.MaxConnections} connections open, {settings.MaxConnectionsPerAddress} from one address"));
         return web;
     }
 

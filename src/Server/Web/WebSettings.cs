@@ -15,6 +15,13 @@ internal sealed class WebSettings
     public const int DefaultMaxTrackedAddresses = 10_000;
     public const int DefaultMaxConnections = 1000;
 
+    // A game holds a connection or two at a time and a few players behind one router stay well under this,
+    // while one sender can hold no more than a sixtieth of the connections.
+    public const int DefaultMaxConnectionsPerAddress = 16;
+
+    /// <summary>The game sends its headers in one go; a sender dribbling them holds a connection no longer than this.</summary>
+    public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>64 MiB of record text: about a million of the game's records.</summary>
     public const long DefaultMaxStoredBytes = 64L * 1024 * 1024;
 
@@ -40,6 +47,12 @@ internal sealed class WebSettings
 
     /// <summary>Open connections at once; more are closed as they arrive, so idle sockets cannot pile up.</summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections;
+
+    /// <summary>Connections one remote address (an IPv6 host by its /64) may hold open; more are closed as they arrive.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = DefaultMaxConnectionsPerAddress;
+
+    /// <summary>How long a request's headers may take to arrive before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = DefaultRequestHeadersTimeout;
 
     /// <summary>The rate limit's clock; tests move it by hand.</summary>
     internal TimeProvider Time { get; init; } = TimeProvider.System;

@@ -24,7 +24,7 @@ public sealed class WebFixture : IAsyncDisposable
 
     public static async Task<WebFixture> StartAsync(int maxBodyBytes = WebSettings.DefaultMaxBodyBytes, int burst = WebSettings.DefaultRecordBurst,
         int perMinute = WebSettings.DefaultRecordsPerMinute, long maxStoredBytes = WebSettings.DefaultMaxStoredBytes, int maxConnections = WebSettings.DefaultMaxConnections,
-        TimeProvider? time = null)
+        TimeProvider? time = null, int maxConnectionsPerAddress = WebSettings.DefaultMaxConnectionsPerAddress, TimeSpan? headersTimeout = null)
     {
         var folder = Directory.CreateTempSubdirectory("vessa-server-test-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -37,6 +37,8 @@ public sealed class WebFixture : IAsyncDisposable
             RecordsPerMinute = perMinute,
             MaxStoredBytes = maxStoredBytes,
             MaxConnections = maxConnections,
+            MaxConnectionsPerAddress = maxConnectionsPerAddress,
+            RequestHeadersTimeout = headersTimeout ?? WebSettings.DefaultRequestHeadersTimeout,
             Time = time ?? TimeProvider.System,
         };
         var web = await StudioWeb.TryStartAsync(settings, log.Enqueue) ?? throw new InvalidOperationException(string.Join("\n", log));
