@@ -90,7 +90,7 @@ internal sealed class StudioServices : IDisposable
         app.MapGet(StudioContent.BannersPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.BannersFolder, name));
         app.MapPost(LetterPath, services.Letter);
         app.MapGet(LettersPagePath, services.LettersPage);
-        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}");
+        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}, the {maxStoredLetters} latest kept; {LetterBurst} at once and {LettersPerMinute} a minute from one address, {LetterPrefixBurst} and {LettersPerMinuteFromPrefix} from one /{LetterPrefixBits} or IPv6 /64");
         return services;
     }
 

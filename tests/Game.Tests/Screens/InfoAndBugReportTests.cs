@@ -208,4 +208,11 @@ public sealed class InfoAndBugReportTests : IDisposable
     [InlineData(413, true)]
     public void OnlyAnAnswerRetryingCannotCure_IsRefusalForGood(int status, bool forGood) =>
         Assert.Equal(forGood, HaveAProblem.IsRefusedForGood(status));
+
+    [Theory]
+    [InlineData(3999, "😀", 3999)]
+    [InlineData(3998, "😀", 4000)]
+    [InlineData(4001, "", 4000)]
+    public void LongLetter_IsCutToTheLimit_WithoutHalvingAnEmoji(int before, string tail, int kept) =>
+        Assert.Equal(kept, HaveAProblem.Cut(new string('я', before) + tail + "more").Length);
 }
