@@ -28,6 +28,7 @@ public sealed class HaveAProblem : Component
         SENDING = 1,
         NOT_DELIVERED = 2,
         NOTHING_WRITTEN = 3,
+        REFUSED = 4,
     }
 
     public EN_curentState en_curentState = EN_curentState.MAIN_ACTIVITY_OF_HAVE_PROBLEM;
@@ -63,6 +64,10 @@ public sealed class HaveAProblem : Component
     public static string NotDeliveredText => LocalizationServ.IsRussianSpeaker
         ? "Письмо не доставлено: нет связи с сервером. Оно сохранено, нажмите «Отправить» ещё раз."
         : "The letter was not delivered: the server cannot be reached. It is kept; press Send to try again.";
+
+    public static string RefusedText => LocalizationServ.IsRussianSpeaker
+        ? "Сервер не принял письмо: оно слишком длинное или неверное. Повторная отправка не поможет — сократите или измените его."
+        : "The server refused the letter: it is too long or not valid. Sending it again will not help; shorten or change it.";
 
     public static string NothingWrittenText => LocalizationServ.IsRussianSpeaker
         ? "Письмо пустое: сначала напишите о вашей проблеме."
@@ -100,7 +105,7 @@ public sealed class HaveAProblem : Component
         var explanationHeight = MathF.Ceiling(ScreenPanel.TextHeight(explanation, panel.TextStyle, width));
         // Room for the longest notice is kept from the start, so that Send and Play stay where the finger is.
         var noticeHeight = MathF.Ceiling(MathF.Max(ScreenPanel.TextHeight(SendingText, panel.NoteStyle, width),
-            MathF.Max(ScreenPanel.TextHeight(NotDeliveredText, panel.NoteStyle, width), ScreenPanel.TextHeight(NothingWrittenText, panel.NoteStyle, width))));
+            MathF.Max(ScreenPanel.TextHeight(NotDeliveredText, panel.NoteStyle, width), MathF.Max(ScreenPanel.TextHeight(NothingWrittenText, panel.NoteStyle, width), ScreenPanel.TextHeight(RefusedText, panel.NoteStyle, width)))));
         var gap = ScreenPersentage.PersentToPX(PanelLayout.GapUnits);
         var around = explanationHeight + gap + gap + noticeHeight;
         var layout = Layout = PanelLayout.Current(around + ScreenPersentage.PersentToPX(FieldUnits), buttonRows: 1);
@@ -194,10 +199,17 @@ public sealed class HaveAProblem : Component
         EN_deliveryState.SENDING => SendingText,
         EN_deliveryState.NOT_DELIVERED => NotDeliveredText,
         EN_deliveryState.NOTHING_WRITTEN => NothingWrittenText,
+        EN_deliveryState.REFUSED => RefusedText,
         _ => null,
     };
 
-    /// <summary>Sends the letter unless it is still the prompt or blank, or one is already on its way.</summary>
+    /// <summary>The letter the server refused for good; sending it unchanged would only be refused again.</summary>
+    private string refusedLetter = "";
+
+    /// <summary>Whether an answer says the letter itself is at fault: any 4xx but a timeout or too many requests.</summary>
+    public static bool IsRefusedForGood(int status) => status is >= 400 and < 500 and not 408 and not 429;
+
+    /// <summary>Sends the letter unless it is still the prompt or blank, one is already on its way, or the server refused it for good.</summary>
     public void Send()
     {
         if (en_deliveryState == EN_deliveryState.SENDING) return;
@@ -206,7 +218,8 @@ public sealed class HaveAProblem : Component
             en_deliveryState = EN_deliveryState.NOTHING_WRITTEN;
             return;
         }
-        var letter = input.Length > HaveAProblem_Settings.MaxLetterChars ? input[..HaveAProblem_Settings.MaxLetterChars] : input;
+        var letter = Cut(input);
+        if (en_deliveryState == EN_deliveryState.REFUSED && letter == refusedLetter) return;
         keptLetter = letter;
         en_deliveryState = EN_deliveryState.SENDING;
         var request = WebRequest.PostForm(HaveAProblem_Settings.Url, new[]
@@ -217,17 +230,29 @@ public sealed class HaveAProblem : Component
         request.Completed += done =>
         {
             var delivered = done.Error is null;
-            if (delivered)
+            var refused = !delivered && IsRefusedForGood(done.StatusCode);
+            if (delivered || refused)
             {
+                // A refused letter is not kept to be sent again on coming back: it would be refused again.
                 if (keptLetter == letter) keptLetter = "";
             }
-            else
+            if (!delivered)
             {
-                Log.Warning("HaveAProblem: the letter was not delivered: " + done.Error);
+                Log.Warning((refused ? "HaveAProblem: the server refused the letter: " : "HaveAProblem: the letter was not delivered: ") + done.Error);
             }
             if (SceneObject.IsDestroyed) return;
-            en_deliveryState = delivered ? EN_deliveryState.NONE : EN_deliveryState.NOT_DELIVERED;
+            if (refused) refusedLetter = letter;
+            en_deliveryState = delivered ? EN_deliveryState.NONE : refused ? EN_deliveryState.REFUSED : EN_deliveryState.NOT_DELIVERED;
             if (delivered) en_curentState = EN_curentState.MESAGE_WAS_SENT;
         };
+    }
+
+    /// <summary>The letter cut to the limit in UTF-16 units, as the server counts, never halving a surrogate pair.</summary>
+    internal static string Cut(string text)
+    {
+        if (text.Length <= HaveAProblem_Settings.MaxLetterChars) return text;
+        var end = HaveAProblem_Settings.MaxLetterChars;
+        if (char.IsHighSurrogate(text[end - 1])) end--;
+        return text[..end];
     }
 }

@@ -10,7 +10,8 @@ namespace Server.Web;
 /// addresses is bounded: when it is full, addresses whose buckets have refilled (no different from a new one) are
 /// swept out, and a new address that still finds no place shares one overflow bucket with every other such address,
 /// so churning through addresses neither grows the table nor resets anyone's bucket. An IPv6 host is known by its
-/// /64, since one host commonly holds all of it. Thread-safe.
+/// /64, since one host commonly holds all of it; an IPv4 address, by its first <c>ipv4PrefixBits</c> bits (all of
+/// them unless told), so that a limiter can also hold a whole /24 to one rate. Thread-safe.
 /// </summary>
 internal sealed class AddressRateLimiter
 {
@@ -21,13 +22,17 @@ internal sealed class AddressRateLimiter
     private readonly double _burst;
     private readonly int _maxAddresses;
     private readonly TimeProvider _time;
+    private readonly uint _ipv4Mask;
     private readonly Dictionary<Key, Bucket> _buckets = [];
     private readonly Lock _lock = new();
     private Bucket _overflow;
     private long _lastSweep;
 
-    public AddressRateLimiter(int perMinute, int burst, int maxAddresses, TimeProvider time)
+    public AddressRateLimiter(int perMinute, int burst, int maxAddresses, TimeProvider time, int ipv4PrefixBits = 32)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(ipv4PrefixBits, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(ipv4PrefixBits, 32);
+        _ipv4Mask = uint.MaxValue << (32 - ipv4PrefixBits);
         ArgumentOutOfRangeException.ThrowIfLessThan(perMinute, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(burst, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAddresses, 1);
@@ -103,7 +108,7 @@ internal sealed class AddressRateLimiter
         }
     }
 
-    private static Key KeyOf(IPAddress? address)
+    private Key KeyOf(IPAddress? address)
     {
         if (address is null)
         {
@@ -116,7 +121,7 @@ internal sealed class AddressRateLimiter
         Span<byte> bytes = stackalloc byte[16];
         address.TryWriteBytes(bytes, out _);
         return address.AddressFamily == AddressFamily.InterNetwork
-            ? new Key(0, 0xFFFF_0000_0000UL | BinaryPrimitives.ReadUInt32BigEndian(bytes))
+            ? new Key(0, 0xFFFF_0000_0000UL | (BinaryPrimitives.ReadUInt32BigEndian(bytes) & _ipv4Mask))
             : new Key(BinaryPrimitives.ReadUInt64BigEndian(bytes), ulong.MaxValue);
     }
 

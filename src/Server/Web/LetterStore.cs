@@ -14,8 +14,10 @@ internal sealed class LetterStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Lock _lock = new();
 
-    public LetterStore(string path)
+    public LetterStore(string path, int maxLetters = StudioServices.DefaultMaxStoredLetters)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLetters, 1);
+        MaxLetters = maxLetters;
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 5 };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
@@ -32,16 +34,30 @@ internal sealed class LetterStore : IDisposable
         create.ExecuteNonQuery();
     }
 
+    /// <summary>Letters kept; past them the oldest are dropped, so strangers can neither fill the disk nor shut the door on later players.</summary>
+    public int MaxLetters { get; }
+
+    /// <summary>Stores one letter, dropping the oldest beyond <see cref="MaxLetters"/>; returns its id.</summary>
     public long Add(string game, string letter, DateTime receivedUtc)
     {
         lock (_lock)
         {
+            using var transaction = _connection.BeginTransaction();
             using var insert = _connection.CreateCommand();
+            insert.Transaction = transaction;
             insert.CommandText = "INSERT INTO letters (received_utc, game, letter) VALUES ($time, $game, $letter) RETURNING id";
             insert.Parameters.AddWithValue("$time", receivedUtc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture));
             insert.Parameters.AddWithValue("$game", game);
             insert.Parameters.AddWithValue("$letter", letter);
-            return (long)insert.ExecuteScalar()!;
+            var id = (long)insert.ExecuteScalar()!;
+            using var drop = _connection.CreateCommand();
+            drop.Transaction = transaction;
+            // Everything older than the newest MaxLetters goes, so a table left larger by an older setting shrinks too.
+            drop.CommandText = "DELETE FROM letters WHERE id <= (SELECT id FROM letters ORDER BY id DESC LIMIT 1 OFFSET $keep)";
+            drop.Parameters.AddWithValue("$keep", MaxLetters);
+            drop.ExecuteNonQuery();
+            transaction.Commit();
+            return id;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Web;
@@ -20,24 +21,39 @@ internal sealed class StudioServices : IDisposable
     public const int MaxLetterChars = 4000;
     public const int MaxGameChars = 100;
 
-    /// <summary>Past this many letters new ones are refused, so that strangers cannot fill the disk.</summary>
+    /// <summary>Letters kept; past them the oldest are dropped to make room.</summary>
     public const int DefaultMaxStoredLetters = 10000;
 
     /// <summary>A player writes a letter now and then; more than this from one address is somebody filling the store.</summary>
     public const int LetterBurst = 5;
     public const int LettersPerMinute = 2;
 
-    private readonly Action<string> _log;
-    private readonly int _maxStoredLetters;
-    private readonly AddressRateLimiter _letterLimiter;
+    /// <summary>
+    /// One IPv4 /24 or IPv6 /64 together: a home, an office or a school behind one network stays well under it, while
+    /// a sender hopping across the addresses of one network is held to it.
+    /// </summary>
+    public const int LetterPrefixBurst = 20;
+    public const int LettersPerMinuteFromPrefix = 6;
+    public const int LetterPrefixBits = 24;
 
-    private StudioServices(StudioContent content, LetterStore? letters, Action<string> log, int maxStoredLetters, AddressRateLimiter letterLimiter)
+    /// <summary>
+    /// The letters path's body limit: the game's longest letter in the widest UTF-8 (3 bytes per UTF-16 unit, as the
+    /// game and this server count; a surrogate pair is 4 bytes for 2 units, a lone one is sent as 3), each byte
+    /// percent-encoded to 3, with the game's name likewise, the field names and some room.
+    /// </summary>
+    public const int MaxLetterBodyBytes = (MaxLetterChars + MaxGameChars) * 3 * 3 + 256;
+
+    private readonly Action<string> _log;
+    private readonly AddressRateLimiter _letterLimiter;
+    private readonly AddressRateLimiter _prefixLimiter;
+
+    private StudioServices(StudioContent content, LetterStore? letters, Action<string> log, AddressRateLimiter letterLimiter, AddressRateLimiter prefixLimiter)
     {
         Content = content;
         Letters = letters;
         _log = log;
-        _maxStoredLetters = maxStoredLetters;
         _letterLimiter = letterLimiter;
+        _prefixLimiter = prefixLimiter;
     }
 
     public StudioContent Content { get; }
@@ -60,20 +76,21 @@ internal sealed class StudioServices : IDisposable
         LetterStore? letters = null;
         try
         {
-            letters = new LetterStore(settings.DatabasePath);
+            letters = new LetterStore(settings.DatabasePath, maxStoredLetters);
         }
         catch (SqliteException e)
         {
             log($"studio: cannot open the letters table in {settings.DatabasePath}: {e.Message}");
         }
         var limiter = new AddressRateLimiter(LettersPerMinute, LetterBurst, settings.MaxTrackedAddresses, settings.Time);
-        var services = new StudioServices(content, letters, log, maxStoredLetters, limiter);
+        var prefixLimiter = new AddressRateLimiter(LettersPerMinuteFromPrefix, LetterPrefixBurst, settings.MaxTrackedAddresses, settings.Time, LetterPrefixBits);
+        var services = new StudioServices(content, letters, log, limiter, prefixLimiter);
         app.MapGet(StudioContent.ListPath, services.List);
         app.MapGet(StudioContent.IconsPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.IconsFolder, name));
         app.MapGet(StudioContent.BannersPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.BannersFolder, name));
         app.MapPost(LetterPath, services.Letter);
         app.MapGet(LettersPagePath, services.LettersPage);
-        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}");
+        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}, the {maxStoredLetters} latest kept; {LetterBurst} at once and {LettersPerMinute} a minute from one address, {LetterPrefixBurst} and {LettersPerMinuteFromPrefix} from one /{LetterPrefixBits} or IPv6 /64");
         return services;
     }
 
@@ -104,7 +121,8 @@ internal sealed class StudioServices : IDisposable
     private async Task Letter(HttpContext http)
     {
         var from = http.Connection.RemoteIpAddress;
-        if (!_letterLimiter.TryTake(from, out var retryAfter))
+        // The address first, so that one sender's refused posts spend none of its neighbours' tokens.
+        if (!_letterLimiter.TryTake(from, out var retryAfter) || !_prefixLimiter.TryTake(from, out retryAfter))
         {
             await StudioWeb.TooMany(http, retryAfter, "too many letters; try again later");
             return;
@@ -117,6 +135,15 @@ internal sealed class StudioServices : IDisposable
         if (!http.Request.HasFormContentType)
         {
             await Answer(http, StatusCodes.Status400BadRequest, "expected a form with the field letter");
+            return;
+        }
+        // The rest of the endpoints keep the server's smaller limit; a letter in any script must fit.
+        var bodyLimit = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (bodyLimit is { IsReadOnly: false }) bodyLimit.MaxRequestBodySize = MaxLetterBodyBytes;
+        if (http.Request.ContentLength > MaxLetterBodyBytes)
+        {
+            _log($"letters: refused a {http.Request.ContentLength}-byte body from {from}, over the {MaxLetterBodyBytes}-byte limit");
+            await Answer(http, StatusCodes.Status413PayloadTooLarge, "too large");
             return;
         }
         IFormCollection form;
@@ -151,12 +178,6 @@ internal sealed class StudioServices : IDisposable
         long id;
         try
         {
-            if (Letters.Count() >= _maxStoredLetters)
-            {
-                _log($"letters: refused a letter from {from}: {_maxStoredLetters} are stored already");
-                await Answer(http, StatusCodes.Status507InsufficientStorage, "no room for more letters");
-                return;
-            }
             id = Letters.Add(game, letter, DateTime.UtcNow);
         }
         catch (SqliteException e)

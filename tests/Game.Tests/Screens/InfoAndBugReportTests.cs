@@ -177,4 +177,42 @@ public sealed class InfoAndBugReportTests : IDisposable
         game.Host.RunFrames(3);
         Assert.Equal("Lost letter", SceneObject.FindComponent<HaveAProblem>()!.input);
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English, "The server refused the letter")]
+    [InlineData(SystemLanguage.Russian, "Сервер не принял письмо")]
+    public void LetterTheServerRefusesForGood_IsSaidSoOnce_AndNotSentAgain(SystemLanguage language, string message)
+    {
+        using var files = new StudioFiles().Status(HaveAProblem_Settings.Path, 413);
+        var (game, screen) = Writing(files.Host + HaveAProblem_Settings.Path, language);
+        using var _ = game;
+        screen.input = new string('я', HaveAProblem_Settings.MaxLetterChars);
+        PressSend(game);
+        RunUntil(game, () => screen.en_deliveryState == HaveAProblem.EN_deliveryState.REFUSED);
+        game.Host.RunFrame();
+
+        Assert.Single(game.Host.Drawn.Texts(), t => t.StartsWith(message, StringComparison.Ordinal));
+        Assert.DoesNotContain(HaveAProblem.NotDeliveredText, game.Host.Drawn.Texts());
+        PressSend(game);
+        game.Host.RunFrames(20);
+        Assert.Equal(HaveAProblem.EN_deliveryState.REFUSED, screen.en_deliveryState);
+        Assert.Single(files.Asked);
+        Assert.Equal("", HaveAProblem.KeptLetter);
+    }
+
+    [Theory]
+    [InlineData(408, false)]
+    [InlineData(429, false)]
+    [InlineData(500, false)]
+    [InlineData(400, true)]
+    [InlineData(413, true)]
+    public void OnlyAnAnswerRetryingCannotCure_IsRefusalForGood(int status, bool forGood) =>
+        Assert.Equal(forGood, HaveAProblem.IsRefusedForGood(status));
+
+    [Theory]
+    [InlineData(3999, "😀", 3999)]
+    [InlineData(3998, "😀", 4000)]
+    [InlineData(4001, "", 4000)]
+    public void LongLetter_IsCutToTheLimit_WithoutHalvingAnEmoji(int before, string tail, int kept) =>
+        Assert.Equal(kept, HaveAProblem.Cut(new string('я', before) + tail + "more").Length);
 }

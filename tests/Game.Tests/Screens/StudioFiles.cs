@@ -38,6 +38,15 @@ public sealed class StudioFiles : IDisposable
 
     public StudioFiles Text(string path, string text) => Add(path, "text/plain; charset=utf-8", System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Answers posts and gets on the path with this status and no body.</summary>
+    public StudioFiles Status(string path, int status)
+    {
+        lock (_files) _statuses[path] = status;
+        return this;
+    }
+
+    private readonly Dictionary<string, int> _statuses = new();
+
     public StudioFiles Add(string path, string type, byte[] body)
     {
         lock (_files) _files[path] = (type, body);
@@ -71,6 +80,14 @@ public sealed class StudioFiles : IDisposable
             bool found;
             lock (_files) found = _files.TryGetValue(path, out file);
             lock (Asked) Asked.Add(path);
+            int status;
+            lock (_files) if (!_statuses.TryGetValue(path, out status)) status = 0;
+            if (status != 0)
+            {
+                c.Response.StatusCode = status;
+                c.Response.Close();
+                return;
+            }
             if (c.Request.HttpMethod == "POST" && found)
             {
                 using var reader = new StreamReader(c.Request.InputStream);
