@@ -109,9 +109,10 @@ public sealed class WebConnectionLimitTests
     private static async Task<Socket> HalfSentAsync(int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await socket.ConnectAsync(IPAddress.Loopback, port);
         try
         {
+            // One the server refuses can be reset while the connect is still finishing.
+            await socket.ConnectAsync(IPAddress.Loopback, port);
             await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {StudioWeb.RecordPath} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Ty"));
         }
         catch (SocketException)
