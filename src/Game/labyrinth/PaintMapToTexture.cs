@@ -141,20 +141,8 @@ public sealed class PaintMapToTexture : Component
     }
 
     /// <summary>The map's own background: pale paper, so that the blue trail and the red marker stand out, in a dark frame.</summary>
-    public static Texture Background(int size = 64)
-    {
-        var t = new Texture(size, size, "labyrinthMapPaper");
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var edge = Math.Min(Math.Min(x, size - 1 - x), Math.Min(y, size - 1 - y));
-                t.SetPixel(x, y, edge < 2 ? new Color(0.2f, 0.18f, 0.15f, 0.95f) : new Color(0.93f, 0.9f, 0.8f, 0.82f));
-            }
-        }
-        t.Apply();
-        return t;
-    }
+    public static Texture Background(int size = 64) =>
+        FramedTexture.Make("labyrinthMapPaper", size, 2, new Color(0.2f, 0.18f, 0.15f, 0.95f), new Color(0.93f, 0.9f, 0.8f, 0.82f));
 
     /// <summary>The player's marker: a red dot in a white ring, clear round it.</summary>
     private static Texture Marker()

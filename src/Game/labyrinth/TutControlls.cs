@@ -69,19 +69,6 @@ public sealed class TutControlls : Component
     }
 
     /// <summary>The hints' plate: dark and see-through, with a light edge.</summary>
-    private static Texture Plate()
-    {
-        const int n = 32;
-        var t = new Texture(n, n, "hintPlate");
-        for (var y = 0; y < n; y++)
-        {
-            for (var x = 0; x < n; x++)
-            {
-                var edge = Math.Min(Math.Min(x, n - 1 - x), Math.Min(y, n - 1 - y));
-                t.SetPixel(x, y, edge < 1 ? new Color(0.85f, 0.88f, 1f, 0.7f) : new Color(0.04f, 0.06f, 0.1f, 0.62f));
-            }
-        }
-        t.Apply();
-        return t;
-    }
+    private static Texture Plate() =>
+        FramedTexture.Make("hintPlate", 32, 1, new Color(0.85f, 0.88f, 1f, 0.7f), new Color(0.04f, 0.06f, 0.1f, 0.62f));
 }
