@@ -32,6 +32,9 @@ internal sealed class BenchConfig
     /// <summary>Whether the bare relay runs beside Plexon; off only to look at Plexon alone, quickly.</summary>
     public bool Bare { get; private set; } = true;
 
+    /// <summary>The Plexon runs: with the datagram envelope, without (for its cost), or both side by side (--sealed 2).</summary>
+    public bool[] Sealing { get; private set; } = [true];
+
     public int Clients => Rooms * RoomSize;
 
     public static BenchConfig Parse(string[] args)
@@ -59,6 +62,7 @@ internal sealed class BenchConfig
                 case "--relay-threads": config.RelayThreads = Math.Max(1, (int)value); break;
                 case "--client-processes": config.ClientProcesses = (int)value; break;
                 case "--bare": config.Bare = value != 0; break;
+                case "--sealed": config.Sealing = value switch { 0 => [false], 1 => [true], _ => [true, false] }; break;
                 case "--warmup": config.WarmupSeconds = value; break;
                 case "--settle": config.SettleSeconds = Math.Max(0, value); break;
                 case "--seconds": config.MeasureSeconds = value; break;

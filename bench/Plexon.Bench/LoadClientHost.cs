@@ -15,11 +15,19 @@ internal static class LoadClientHost
     /// <summary>Connections opened at once: the server keeps few unanswered ones, as it should against strangers.</summary>
     private const int ConnectChunk = 40;
 
-    // Arguments: kind (plexon|bare) port first count rate room-size threads frames-per-second
+    public const string UnsealedKind = "plexon-unsealed";
+
+    // Arguments: kind (plexon|plexon-unsealed|bare) port first count rate room-size threads frames-per-second
     public static int Run(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var kind = args[0];
+        // The relay compared with and without its datagram envelope: both ends must agree.
+        Plexon.Transport.ServerSealLayer.Disabled = kind == UnsealedKind;
+        if (kind == UnsealedKind)
+        {
+            kind = "plexon";
+        }
         var port = int.Parse(args[1], CultureInfo.InvariantCulture);
         var first = int.Parse(args[2], CultureInfo.InvariantCulture);
         var count = int.Parse(args[3], CultureInfo.InvariantCulture);

@@ -29,14 +29,15 @@ internal static class LoadRun
         }
         host!.StartBackground();
         var idle = IdleCpu(ServerHost.ThreadName);
-        var processes = StartClients(config, "plexon", host.Port, rate);
+        var unsealed = global::Plexon.Transport.ServerSealLayer.Disabled;
+        var processes = StartClients(config, unsealed ? LoadClientHost.UnsealedKind : "plexon", host.Port, rate);
         // One process after the other, so random joins fill rooms of exactly the room size.
         foreach (var process in processes)
         {
             process.Send("join");
             process.Expect("joined");
         }
-        var result = Measure(config, rate, "Plexon", processes, ServerHost.ThreadName, () => host.LoopBusyTicks,
+        var result = Measure(config, rate, unsealed ? "Plexon, datagrams unsealed" : "Plexon", processes, ServerHost.ThreadName, () => host.LoopBusyTicks,
             () => host.Server.Counters.MessagesOut, () => host.LoopAllocatedBytes, () => host.Server.Counters.FramesOut);
         result.Rooms = host.Server.RoomCount;
         result.IdleCpu = idle;

@@ -4,7 +4,8 @@ using Plexon.Bench;
 // The relay load test: the Plexon server against a bare LiteNetLib relay carrying the same traffic, side by side, at
 // the given loads and at the largest load the bare relay still carries.
 // Usage: dotnet run -c Release --project bench/Plexon.Bench [-- --rooms 50 --room-size 20 --rate 10 --seconds 10 --grace 0.5 --capacity-step 5
-//   --client-processes N --threads 1 --client-fps 500 --send-interval 5 --relay-threads N --bare 0 --warmup 3 --settle 10]
+//   --client-processes N --threads 1 --client-fps 500 --send-interval 5 --relay-threads N --bare 0 --sealed 1 --warmup 3 --settle 10]
+// (--sealed 0 runs the relay with its datagrams bare, 2 both ways in turn: the envelope's cost)
 // (the clients run in child processes, one per 500 clients unless told, each with --threads paced threads that
 // service their clients --client-fps times a second)
 // The soak benchmark: dotnet run -c Release --project bench/Plexon.Bench -- soak [--seconds 15 --clients 20 --rate 10]
@@ -67,7 +68,12 @@ foreach (var rate in config.Rates)
     {
         if (!config.Bare)
         {
-            Run(LoadRun.Plexon, rooms, rate);
+            foreach (var sealing in config.Sealing)
+            {
+                Plexon.Transport.ServerSealLayer.Disabled = !sealing;
+                Run(LoadRun.Plexon, rooms, rate);
+            }
+            Plexon.Transport.ServerSealLayer.Disabled = false;
             continue;
         }
         var bare = Run(LoadRun.Bare, rooms, rate);

@@ -24,7 +24,11 @@ public sealed class HostileClientTests
     {
         using var host = Loopback.StartServer(new ServerSettings { MaxPlayers = 3, MaxPendingPerAddress = 4, HandshakeTimeoutMs = 500 });
         using var attack = new RawConnections("127.0.0.2", host.Port, 30);
-        Loopback.Pump(() => host.Server.Counters.RefusedConnections >= 20);
+        Loopback.Pump(() =>
+        {
+            attack.Pump();
+            return host.Server.Counters.RefusedConnections >= 20;
+        });
         Assert.InRange(host.Server.PendingCount, 1, 4);
 
         using var a = InRoom(host);

@@ -362,7 +362,7 @@ public sealed class SharedDirectoryTests : IDisposable
             closed = info;
             code = Handshake.ReadRefusal(info.AdditionalData.PeekRemainingBytesSpan()).Code;
         };
-        var manager = new LiteNetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
+        var manager = new LiteNetManager(listener, new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
         Assert.True(manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
         try
         {

@@ -77,6 +77,9 @@ public sealed class ServerHost : IDisposable
     /// <summary>Stopwatch ticks the loops spent polling, relaying and sending, not waiting, added up: how benchmarks see their load.</summary>
     public long LoopBusyTicks => Sum(_loopBusyTicks);
 
+    /// <summary>What the datagram envelope turned away and let in, summed over the relay loops.</summary>
+    public SealCounters SealCounters => _transport.SealCounters;
+
     /// <summary>Log lines dropped because the log did not keep up.</summary>
     public long DroppedLogLines => _logQueue.Dropped;
 

@@ -10,8 +10,12 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 {
     private readonly int _disconnectTimeoutMs;
     private readonly IPAddress? _localAddress;
+    private readonly bool _shareAddress;
     private LiteNetManager? _manager;
+    private ClientSealLayer? _seal;
+    private IPEndPoint? _server;
     private LiteNetManager? _retired;
+    private ClientSealLayer? _retiredSeal;
     private LiteNetPeer? _peer;
     private IClientTransportHandler? _handler;
     private bool _connected;
@@ -22,18 +26,30 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     /// <param name="localAddress">The address the socket is bound to; null binds to any. Load tools give each
     /// simulated player its own loopback address, as real players come from hosts of their own.</param>
     public LiteNetClientTransport(int disconnectTimeoutMs = PlexonClientOptions.DefaultDisconnectTimeoutMs, IPAddress? localAddress = null)
+        : this(disconnectTimeoutMs, localAddress, shareAddress: false)
+    {
+    }
+
+    /// <param name="shareAddress">Lets another socket bind the same address and port: for probes that send as this
+    /// client from its own address, as a stranger forging it would.</param>
+    internal LiteNetClientTransport(int disconnectTimeoutMs, IPAddress? localAddress, bool shareAddress)
     {
         _disconnectTimeoutMs = disconnectTimeoutMs;
         _localAddress = localAddress;
+        _shareAddress = shareAddress;
         QuietNetLogger.Install();
     }
+
+    /// <summary>The port the connection's socket is bound to; 0 before a connection.</summary>
+    internal int LocalPort => _manager?.LocalPort ?? 0;
 
     public void Connect(string host, int port, ReadOnlySpan<byte> requestData)
     {
         Disconnect();
         StopRetired();
         var address = Resolve(host);
-        _manager = new LiteNetManager(this)
+        _seal = new ClientSealLayer();
+        _manager = new LiteNetManager(this, _seal)
         {
             AutoRecycle = true,
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
@@ -43,6 +59,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             // A server that never answers is given up after about the same time as one that went silent.
             MaxConnectAttempts = Math.Max(2, _disconnectTimeoutMs / 500),
             ReconnectDelay = 500,
+            ReuseAddress = _shareAddress,
         };
         var v4 = _localAddress is { AddressFamily: AddressFamily.InterNetwork } ? _localAddress : IPAddress.Any;
         var v6 = _localAddress is { AddressFamily: AddressFamily.InterNetworkV6 } ? _localAddress : IPAddress.IPv6Any;
@@ -53,7 +70,8 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         _lastFlush = Stopwatch.GetTimestamp();
         _connected = false;
         _haveSequence = false;
-        _peer = _manager.Connect(new IPEndPoint(address, port), requestData);
+        _server = new IPEndPoint(address, port);
+        _peer = _manager.Connect(_server, requestData);
     }
 
     public void Send(ReadOnlySpan<byte> message)
@@ -79,7 +97,9 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     {
         var manager = _manager;
         var peer = _peer;
+        var seal = _seal;
         _manager = null;
+        _seal = null;
         _peer = null;
         _connected = false;
         if (manager is null)
@@ -93,19 +113,27 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             manager.DisconnectPeer(peer);
         }
         _retired?.Stop(false);
-        _retired = manager;
+        _retiredSeal?.Dispose();
+        (_retired, _retiredSeal) = (manager, seal);
     }
 
     private void StopRetired()
     {
         _retired?.Stop(false);
-        _retired = null;
+        _retiredSeal?.Dispose();
+        (_retired, _retiredSeal) = (null, null);
     }
 
     public void Poll(IClientTransportHandler handler)
     {
         _handler = handler;
         _manager?.PollEvents();
+        // The server's cookie came: the request goes again now, not at the library's next try half a second on.
+        if (_seal is { HelloDue: true } seal && _manager is { } manager && _server is { } server)
+        {
+            seal.HelloDue = false;
+            manager.SendUnconnectedMessage(ReadOnlySpan<byte>.Empty, server);
+        }
     }
 
     public void Flush()

@@ -15,10 +15,12 @@ namespace Plexon.Transport;
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly Loop[] _loops;
+    private readonly SealKeys _keys;
 
-    private LiteNetServerTransport(Loop[] loops)
+    private LiteNetServerTransport(Loop[] loops, SealKeys keys)
     {
         _loops = loops;
+        _keys = keys;
     }
 
     /// <summary>
@@ -58,21 +60,23 @@ public sealed class LiteNetServerTransport : IServerTransport
             return false;
         }
         var started = new Loop[loops];
+        var keys = new SealKeys();
         for (var i = 0; i < loops; i++)
         {
-            var loop = new Loop(i, loops, disconnectTimeoutMs, maxMessageBytes, shared: loops > 1);
+            var loop = new Loop(i, loops, disconnectTimeoutMs, maxMessageBytes, shared: loops > 1, keys);
             if (!loop.Manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, i == 0 ? port : started[0].Manager.LocalPort))
             {
                 for (var j = 0; j < i; j++)
                 {
                     started[j].Manager.Stop(false);
                 }
+                keys.Dispose();
                 return false;
             }
             loop.Manager.AskReceiveBuffer(ReceiveBufferBytes);
             started[i] = loop;
         }
-        transport = new LiteNetServerTransport(started);
+        transport = new LiteNetServerTransport(started, keys);
         return true;
     }
 
@@ -134,6 +138,20 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// </summary>
     public void Flush(int loop) => _loops[loop].Flush();
 
+    /// <summary>What the datagram envelope turned away and let in, over all loops.</summary>
+    public SealCounters SealCounters
+    {
+        get
+        {
+            var total = new SealCounters();
+            foreach (var loop in _loops)
+            {
+                total.Add(loop.Seal.Counters);
+            }
+            return total;
+        }
+    }
+
     /// <summary>Whether any connection is open or closing: then resends and acknowledgements are due.</summary>
     public bool HasPeers => _loops.Any(l => l.HasPeers);
 
@@ -193,6 +211,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         {
             loop.Manager.Stop(true);
         }
+        _keys.Dispose();
     }
 
     private bool TryGetPeer(int connectionId, out LiteNetPeer peer)
@@ -243,14 +262,16 @@ public sealed class LiteNetServerTransport : IServerTransport
         private long _lastFlush = Stopwatch.GetTimestamp();
         private int _events;
 
-        public Loop(int index, int count, int disconnectTimeoutMs, int maxMessageBytes, bool shared)
+        public Loop(int index, int count, int disconnectTimeoutMs, int maxMessageBytes, bool shared, SealKeys keys)
         {
             _index = index;
             _count = count;
             _request = new ConnectRequest(this);
             QuietNetLogger.Install();
             _guard = new FragmentGuard(FragmentsFor(maxMessageBytes));
-            Manager = new WaitableNetManager(this, _guard)
+            WaitableNetManager? manager = null;
+            Seal = new ServerSealLayer(keys, _guard, (datagram, to) => manager!.SendDatagram(datagram, to), PlexonInfo.ProtocolVersion);
+            manager = Manager = new WaitableNetManager(this, Seal)
             {
                 AutoRecycle = true,
                 IPv6Enabled = false,
@@ -269,6 +290,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
 
         public WaitableNetManager Manager { get; }
+
+        public ServerSealLayer Seal { get; }
 
         public bool HasPeers => Manager.ConnectedPeersCount > 0 || Volatile.Read(ref _filling).Count > 0;
 
@@ -403,6 +426,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             var elapsedMs = (float)((now - _lastFlush) * 1000.0 / Stopwatch.Frequency);
             _lastFlush = now;
             Manager.ManualUpdate(elapsedMs);
+            Seal.Sweep(now);
         }
 
         private void SendSuperseding(LiteNetPeer peer, ReadOnlySpan<byte> message)
@@ -463,6 +487,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
         {
             _guard.Forget(peer);
+            Seal.Gone(peer);
             if (peer == _closing)
             {
                 return;
@@ -475,6 +500,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
         void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
         {
+            Seal.Connected(peer);
             // A new connection may have an old one's id: its numbers start again.
             if (peer.Id < _sequences.Length)
             {
@@ -539,7 +565,8 @@ public sealed class LiteNetServerTransport : IServerTransport
                 var request = _request ?? throw new InvalidOperationException("The request has already been answered.");
                 _decided = true;
                 _request = null;
-                request.Reject(reason);
+                // An older client's request came bare: its refusal goes once, bare, and leaves nothing behind to resend.
+                request.Reject(reason, force: !loop.Seal.HasSession(request.RemoteEndPoint));
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 
@@ -29,6 +31,32 @@ internal sealed class WaitableNetManager : LiteNetManager
         catch (SocketException)
         {
             // The library's own size stays.
+        }
+    }
+
+    private readonly SocketAddress _to = new(AddressFamily.InterNetwork);
+
+    /// <summary>
+    /// Sends one datagram as it is, past the library and its layer: the envelope's answer to a hello, which belongs to
+    /// no connection. IPv4 only, as the server binds.
+    /// </summary>
+    public void SendDatagram(ReadOnlySpan<byte> datagram, IPEndPoint to)
+    {
+        var socket = _udpSocketv4;
+        if (socket is null || to.AddressFamily != AddressFamily.InterNetwork)
+        {
+            return;
+        }
+        var address = _to.Buffer.Span;
+        BinaryPrimitives.WriteUInt16BigEndian(address[2..], (ushort)to.Port);
+        to.Address.TryWriteBytes(address.Slice(4, 4), out _);
+        try
+        {
+            socket.SendTo(datagram, SocketFlags.None, _to);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
+        {
+            // A full send buffer or a closing socket: the client asks again.
         }
     }
 

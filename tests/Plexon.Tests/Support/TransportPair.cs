@@ -6,7 +6,7 @@ namespace Plexon.Tests.Support;
 
 /// <summary>
 /// A server transport of one relay loop on 127.0.0.1 and a bare library client connected to it, for tests of what the
-/// loop's reads and sends do; the handler accepts the client and counts what it sends.
+/// loop's reads and sends do, inside the datagram envelope; the handler accepts the client and counts what it sends.
 /// </summary>
 public sealed class TransportPair : IDisposable
 {
@@ -14,7 +14,7 @@ public sealed class TransportPair : IDisposable
     {
         Assert.True(LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, 5000, 4096, 1, out var transport));
         Server = transport!;
-        Client = new LiteNetManager(new EventBasedLiteNetListener()) { AutoRecycle = true, IPv6Enabled = false };
+        Client = new LiteNetManager(new EventBasedLiteNetListener(), new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
         Assert.True(Client.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
         Peer = Client.Connect(new IPEndPoint(IPAddress.Loopback, Server.Port), "x");
         var deadline = Stopwatch.StartNew();
