@@ -10,19 +10,26 @@ internal sealed class PlexonLoadClient : ILoadClient, IViewObserver
 
     /// <param name="index">Picks the client's own loopback address (127.1.x.y), as every real player comes from a
     /// host of its own and the server caps the connections of one address.</param>
-    public PlexonLoadClient(int rate, int index)
+    /// <param name="shareAddress">Lets an attacker bind the client's own address and port, to forge its datagrams.</param>
+    public PlexonLoadClient(int rate, int index, bool shareAddress = false)
     {
         var address = new System.Net.IPAddress([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]);
+        Address = address;
         Client = new PlexonClient(new PlexonClientOptions
         {
             SerializationRate = rate,
             DisconnectTimeoutMs = 15000,
-            TransportFactory = () => new Plexon.Transport.LiteNetClientTransport(15000, address),
+            TransportFactory = () => Transport = new Plexon.Transport.LiteNetClientTransport(15000, address, shareAddress),
         });
         Client.ViewSpawned += view => view.Observe(this);
     }
 
     public PlexonClient Client { get; }
+
+    public System.Net.IPAddress Address { get; }
+
+    /// <summary>The transport of the client's current connection.</summary>
+    public Plexon.Transport.LiteNetClientTransport? Transport { get; private set; }
 
     public bool Connected => Client.IsConnected;
 

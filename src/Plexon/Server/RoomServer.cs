@@ -129,7 +129,8 @@ public sealed partial class RoomServer : IServerTransportHandler
         if (handshake.ProtocolVersion != PlexonInfo.ProtocolVersion)
         {
             Refuse(request, RefusalCode.ProtocolMismatch,
-                $"protocol {handshake.ProtocolVersion} is not this server's {PlexonInfo.ProtocolVersion}");
+                $"protocol {handshake.ProtocolVersion} is not this server's {PlexonInfo.ProtocolVersion}: "
+                + (handshake.ProtocolVersion < PlexonInfo.ProtocolVersion ? "this copy of the game is older than the server; update it" : "the server is older than this copy of the game"));
             return;
         }
         if (!_settings.AcceptsApplication(handshake.ApplicationId))

@@ -161,6 +161,8 @@ public sealed class ServerHost : IDisposable
         var lastIn = 0L;
         var lastOut = 0L;
         var lastDropped = 0L;
+        var lastForged = 0L;
+        var lastCookies = 0L;
         var interval = Stopwatch.Frequency * Math.Max(0, Settings.SendIntervalMs) / 1000;
         var idleWait = Stopwatch.Frequency * IdleWaitMilliseconds / 1000;
         var nextSend = Stopwatch.GetTimestamp();
@@ -230,9 +232,10 @@ public sealed class ServerHost : IDisposable
                     lock (_logic)
                     {
                         var c = Server.Counters;
+                        var seal = _transport.SealCounters;
                         _log(string.Create(CultureInfo.InvariantCulture,
-                            $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {DroppedLogLines} log lines lost, {_transport.Loops} relay threads; {Directory.Describe()}"));
-                        (lastIn, lastOut, lastDropped) = (c.MessagesIn, c.MessagesOut, c.Dropped);
+                            $"status: {Server.ClientCount} clients, {Server.RoomCount} rooms, {(c.MessagesIn - lastIn) / seconds:0} msg/s in, {(c.MessagesOut - lastOut) / seconds:0} msg/s out, {c.Dropped - lastDropped} dropped, {Server.PendingCount} unanswered, {seal.Forged - lastForged} forged, {seal.Cookies - lastCookies} cookies, {DroppedLogLines} log lines lost, {_transport.Loops} relay threads; {Directory.Describe()}"));
+                        (lastIn, lastOut, lastDropped, lastForged, lastCookies) = (c.MessagesIn, c.MessagesOut, c.Dropped, seal.Forged, seal.Cookies);
                     }
                     nextStatus += statusTicks;
                 }
