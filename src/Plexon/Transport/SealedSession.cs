@@ -39,8 +39,10 @@ internal sealed class SealedSession : IDisposable
     /// <summary>When the server last heard a hello for it (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
     public long HeardAt { get; set; }
 
-    /// <summary>Whether the library made a connection of it; until then it may be forgotten when it goes quiet.</summary>
-    public bool Connected { get; set; }
+    /// <summary>The library's connection made of it; until then it may be forgotten when it goes quiet.</summary>
+    public object? Peer { get; set; }
+
+    public bool Connected => Peer is not null;
 
     /// <summary>The keys agreed between a private key and the other side's share; null for a share that is no point of the curve.</summary>
     public static SealedSession? Agree(ECDiffieHellman own, ReadOnlySpan<byte> otherShare, ReadOnlySpan<byte> clientShare,

@@ -114,12 +114,23 @@ internal sealed class ServerSealLayer : PacketLayerBase
     {
         if (_sessions.TryGetValue(KeyOf(peer), out var session) && !session.Connected)
         {
-            session.Connected = true;
+            session.Peer = peer;
             _unconnected--;
         }
     }
 
-    public void Gone(LiteNetPeer peer) => Remove(KeyOf(peer));
+    /// <summary>
+    /// The connection's session goes with it; not one agreed since for a new connection from the same address and
+    /// port, which the library ends the old one for.
+    /// </summary>
+    public void Gone(LiteNetPeer peer)
+    {
+        var key = KeyOf(peer);
+        if (_sessions.TryGetValue(key, out var session) && session.Peer == peer)
+        {
+            Remove(key);
+        }
+    }
 
     /// <summary>Forgets sessions agreed but never connected; cheap to call often.</summary>
     public void Sweep(long now)
