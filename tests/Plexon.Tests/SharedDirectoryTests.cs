@@ -398,7 +398,7 @@ public sealed class SharedDirectoryTests : IDisposable
 
     private string[] Lines() => Loopback.Lines(_log);
 
-    /// <summary>Sends one connection request as a stranger would and returns how the server closed it.</summary>
+    /// <summary>Sends one connection request as a stranger would and returns how the server closed it; none when it was let in (sent a message).</summary>
     private static RefusalCode CloseCode(int port, byte[] request, string fromAddress = "127.0.0.1")
     {
         var listener = new EventBasedLiteNetListener();
@@ -409,13 +409,15 @@ public sealed class SharedDirectoryTests : IDisposable
             closed = info;
             code = Handshake.ReadRefusal(info.AdditionalData.PeekRemainingBytesSpan()).Code;
         };
+        var admitted = false;
+        listener.NetworkReceiveEvent += (_, _, _) => admitted = true;
         var manager = new LiteNetManager(listener) { AutoRecycle = true, IPv6Enabled = false };
         Assert.True(manager.StartInManualMode(IPAddress.Parse(fromAddress), IPAddress.IPv6Any, 0));
         try
         {
             manager.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
             var clock = Stopwatch.StartNew();
-            while (closed is null)
+            while (closed is null && !admitted)
             {
                 Assert.True(clock.Elapsed < Loopback.Deadline, "the server neither admitted nor closed the connection");
                 manager.ManualUpdate(1);
