@@ -173,6 +173,29 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.False(_redis.Database.KeyExists("plexon:seat:" + sent.Seat));
     }
 
+    [Fact]
+    public void ARoomNamedLikeAnotherRoomsHeldPlaces_LeavesThatRoomAndEveryRandomJoinAlone()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var creator = Connected(first, 20);
+        creator.CreateRoom("kept", new RoomOptions { MaxPlayers = 20 });
+        Loopback.Pump(() => creator.InRoom, creator);
+        // Any name may be chosen: this one spells the key where "kept"'s held places would be kept.
+        var stranger = Connected(second, 20);
+        stranger.CreateRoom("kept#seats", new RoomOptions { MaxPlayers = 20, IsOpen = false });
+        Loopback.Pump(() => stranger.InRoom, creator, stranger);
+
+        var joiners = new[] { Connected(first, 20), Connected(second, 20), Connected(second, 20) };
+        foreach (var joiner in joiners)
+        {
+            joiner.JoinRandomRoom();
+        }
+        Loopback.Pump(() => joiners.All(j => j.InRoom), [creator, stranger, .. joiners]);
+        Assert.All(joiners, j => Assert.Equal("kept", j.Room!.Name));
+        Assert.DoesNotContain(Lines(), l => l.Contains("unreachable", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -5,7 +5,7 @@ namespace Plexon.Server;
 /// step for every process: two joins cannot take the last place, two creates cannot take one name.
 /// Keys: proc:ID (hash: address, port, clients, seats: clients sent to it less those it sent away since its last heartbeat, beat time, full;
 /// expires), procs (set), rooms:KEY (sorted set of the open rooms with a free place, oldest first, so a join looks at
-/// those alone however many rooms are full), room:KEY:NAME (hash, expires), room:KEY:NAME then "#seats" (places
+/// those alone however many rooms are full), room:KEY:NAME (hash, expires), seats:KEY:NAME (places
 /// reserved for redirected clients, scored by their deadline), seat:SEAT (the SHA-256 of that place's secret, in hex; it
 /// expires with the place, and the secret itself is never in Redis), proc:ID#rooms (the rooms a process holds, so a clean
 /// stop can remove them), creator:KEY (the client told to create a room), order and roomseq (counters).
@@ -17,6 +17,8 @@ internal static class DirectoryScripts
     private const string Common = """
         local p = ARGV[1]
         local function roomkey(mk, name) return p .. 'room:' .. #mk .. ':' .. mk .. name end
+        -- apart from every room key: a room's name could otherwise spell another room's key with a suffix
+        local function seatskey(mk, name) return p .. 'seats:' .. #mk .. ':' .. mk .. name end
         local function nowms() local t = redis.call('TIME') return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) end
         -- only a listed process: a key written here would have no expiry
         local function bump(id, n) local k = p .. 'proc:' .. id if redis.call('EXISTS', k) == 1 then redis.call('HINCRBY', k, 'seats', n) end end
@@ -42,7 +44,7 @@ internal static class DirectoryScripts
           else
             local proc = r[1] == self and {} or live(r[1], now, latems)
             if proc then
-              local seats = rk .. '#seats'
+              local seats = seatskey(mk, name)
               redis.call('ZREMRANGEBYSCORE', seats, '-inf', now)
               local max = tonumber(r[2])
               if max == 0 or tonumber(r[4]) + redis.call('ZCARD', seats) < max then
@@ -85,7 +87,7 @@ internal static class DirectoryScripts
           local rk = roomkey(mk, name)
           local held = redis.call('HMGET', rk, 'proc', 'pending')
           if held[2] ~= '1' or live(held[1], now, latems) then return {'taken'} end
-          redis.call('DEL', rk, rk .. '#seats')
+          redis.call('DEL', rk, seatskey(mk, name))
         end
         local function load(id)
           local h = redis.call('HMGET', p .. 'proc:' .. id, 'clients', 'seats', 'full')
@@ -106,8 +108,8 @@ internal static class DirectoryScripts
         if best ~= self then
           redis.call('HSET', rk, 'proc', best, 'max', max, 'open', open, 'members', 0, 'order', order, 'pending', 1, 'creator', cseat)
           redis.call('PEXPIRE', rk, seatms)
-          redis.call('ZADD', rk .. '#seats', now + seatms, seat)
-          redis.call('PEXPIRE', rk .. '#seats', seatms * 2)
+          redis.call('ZADD', seatskey(mk, name), now + seatms, seat)
+          redis.call('PEXPIRE', seatskey(mk, name), seatms * 2)
           redis.call('SET', p .. 'seat:' .. seat, ARGV[13], 'PX', seatms)
           bump(best, 1)
           bump(self, -1)
@@ -132,7 +134,7 @@ internal static class DirectoryScripts
     public const string Claim = Common + """
         local mk, name, self, roomms = ARGV[2], ARGV[3], ARGV[5], tonumber(ARGV[6])
         local rk = roomkey(mk, name)
-        local seats = rk .. '#seats'
+        local seats = seatskey(mk, name)
         redis.call('ZREMRANGEBYSCORE', seats, '-inf', nowms())
         if not redis.call('ZSCORE', seats, ARGV[4]) then return {0} end
         local sk = p .. 'seat:' .. ARGV[4]
@@ -177,7 +179,7 @@ internal static class DirectoryScripts
     public const string Close = Common + """
         local rk = roomkey(ARGV[2], ARGV[3])
         if redis.call('HGET', rk, 'proc') ~= ARGV[4] then return 0 end
-        redis.call('DEL', rk, rk .. '#seats')
+        redis.call('DEL', rk, seatskey(ARGV[2], ARGV[3]))
         redis.call('ZREM', p .. 'rooms:' .. ARGV[2], ARGV[3])
         redis.call('HDEL', p .. 'proc:' .. ARGV[4] .. '#rooms', rk)
         return 1
@@ -227,7 +229,7 @@ internal static class DirectoryScripts
           if redis.call('HGET', rk, 'proc') == self then
             local n, rest = string.match(held[i + 1], '^(%d+):(.*)$')
             n = tonumber(n)
-            redis.call('DEL', rk, rk .. '#seats')
+            redis.call('DEL', rk, p .. 'seats:' .. held[i + 1])
             redis.call('ZREM', p .. 'rooms:' .. string.sub(rest, 1, n), string.sub(rest, n + 1))
           end
         end
