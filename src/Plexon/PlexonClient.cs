@@ -448,9 +448,9 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     }
 
     /// <summary>
-    /// The room is on another process: the client connects there with the seat kept for it and the
-    /// secret that makes the seat its own. The game sees only the
-    /// join it asked for; a failure there takes the client back through a server of its settings, asking again.
+    /// The room is on another process: the client connects there with the seat kept for it and the secret that makes
+    /// the seat its own. The game sees only the join it asked for; a failure there takes the client back through a
+    /// server of its settings, asking again.
     /// </summary>
     private void FollowRedirect(string host, int port, string room, long seat, byte[] secret)
     {
