@@ -42,7 +42,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     // The server the last connection lost without being asked to: the next attempt begins after it.
     private (string Host, int Port)? _lost;
     // A room found on another process: the next connection goes there with the seat kept for it, still joining.
-    private (string Room, long Seat)? _redirect;
+    private (string Room, long Seat, byte[] Secret)? _redirect;
     private int _redirects;
     // The room request in progress, asked again through a server named in the settings when the process the client
     // was sent to fails it; _repeatRequest: after the next welcome.
@@ -411,9 +411,9 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         var (code, message) = Handshake.ReadRefusal(closeData);
         if (code == RefusalCode.Redirect && State == ClientState.JoiningRoom
-            && Handshake.TryReadRedirect(closeData, out var host, out var port, out var room, out var seat))
+            && Handshake.TryReadRedirect(closeData, out var host, out var port, out var room, out var seat, out var secret))
         {
-            FollowRedirect(host, port, room, seat);
+            FollowRedirect(host, port, room, seat, secret);
             return;
         }
         var cause = code switch
@@ -448,10 +448,11 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
     }
 
     /// <summary>
-    /// The room is on another process: the client connects there with the seat kept for it. The game sees only the
-    /// join it asked for; a failure there takes the client back through a server of its settings, asking again.
+    /// The room is on another process: the client connects there with the seat kept for it and the secret that makes
+    /// the seat its own. The game sees only the join it asked for; a failure there takes the client back through a
+    /// server of its settings, asking again.
     /// </summary>
-    private void FollowRedirect(string host, int port, string room, long seat)
+    private void FollowRedirect(string host, int port, string room, long seat, byte[] secret)
     {
         // A server that keeps sending the client on is not followed for ever.
         if (++_redirects > MaxRedirects)
@@ -462,7 +463,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         Report($"Plexon: room '{room}' is on {host}:{port}; joining it there");
         _target = (host, port);
-        _redirect = (room, seat);
+        _redirect = (room, seat, secret);
         _repeatRequest = false;
         _connectPending = true;
     }
@@ -831,7 +832,7 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
         }
         _transport ??= _options.TransportFactory?.Invoke() ?? new LiteNetClientTransport(_options.DisconnectTimeoutMs);
         _send.Clear();
-        new Handshake(PlexonInfo.ProtocolVersion, settings.ApplicationId, GameVersion, _redirect?.Room ?? "", _redirect?.Seat ?? 0).Write(_send);
+        new Handshake(PlexonInfo.ProtocolVersion, settings.ApplicationId, GameVersion, _redirect?.Room ?? "", _redirect?.Seat ?? 0, _redirect?.Secret).Write(_send);
         try
         {
             _transport.Connect(_target.Host, _target.Port, _send.WrittenSpan);

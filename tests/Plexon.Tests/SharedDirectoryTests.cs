@@ -126,6 +126,76 @@ public sealed class SharedDirectoryTests : IDisposable
         Assert.Equal(RefusalCode.SeatUnknown, CloseCode(alone.Port, claim));
     }
 
+    [Fact]
+    public void AHeldPlace_ShownWithoutItsSecret_FromAnotherAddress_IsRefusedAndCounted_AndItsOwnerStillGetsIn()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var creator = Connected(first, 20);
+        creator.CreateRoom("kept", new RoomOptions { MaxPlayers = 20 });
+        Loopback.Pump(() => creator.InRoom, creator);
+        var holder = (string)_redis.Database.HashGet(RoomKey("kept"), "proc")! == Id(first) ? first : second;
+        var other = holder == first ? second : first;
+        var transport = new HeldRedirectTransport();
+        var owner = new PlexonClient(new PlexonClientOptions { TransportFactory = () => transport });
+        _clients.Add(owner);
+        owner.Connect(Loopback.Settings(other.Port), "1");
+        Loopback.Pump(() => owner.IsConnected, creator, owner);
+        owner.JoinRandomRoom();
+        Loopback.Pump(() => transport.Held is not null, creator, owner);
+        Assert.True(Handshake.TryRead(transport.Held, out var sent) && sent.Room == "kept" && sent.SeatSecret is { Length: Handshake.SeatSecretBytes });
+        // Redis keeps the secret's hash alone.
+        var stored = (string)_redis.Database.StringGet("plexon:seat:" + sent.Seat)!;
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(sent.SeatSecret)), stored);
+
+        // Someone who learnt the seat, not the secret, comes first from another address: the older form without a
+        // secret, then a wrong secret.
+        var wrong = (byte[])sent.SeatSecret.Clone();
+        wrong[0] ^= 1;
+        foreach (var secret in new[] { null, wrong })
+        {
+            var request = new PlexonWriter();
+            (sent with { SeatSecret = secret }).Write(request);
+            Assert.Equal(RefusalCode.SeatUnknown, CloseCode(holder.Port, request.WrittenSpan.ToArray(), "127.0.0.2"));
+        }
+        Assert.Equal(2, holder.Server.Counters.SeatClaimsWithoutSecret);
+        var thiefLines = Lines().Where(l => l.Contains("127.0.0.2", StringComparison.Ordinal)).ToList();
+        Assert.Single(thiefLines);
+        Assert.Contains("secret", thiefLines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(Lines(), l => l.Contains(Convert.ToHexString(sent.SeatSecret), StringComparison.OrdinalIgnoreCase)
+            || l.Contains(Convert.ToBase64String(sent.SeatSecret), StringComparison.Ordinal));
+
+        // The place was kept for its owner, who gets in.
+        transport.Release();
+        Loopback.Pump(() => owner.InRoom && creator.Room!.PlayerCount == 2, creator, owner);
+        Assert.Equal("kept", owner.Room!.Name);
+        Assert.Equal(2, (int)_redis.Database.HashGet(RoomKey("kept"), "members"));
+        Assert.False(_redis.Database.KeyExists("plexon:seat:" + sent.Seat));
+    }
+
+    [Fact]
+    public void ARoomNamedLikeAnotherRoomsHeldPlaces_LeavesThatRoomAndEveryRandomJoinAlone()
+    {
+        var first = StartProcess();
+        var second = StartProcess();
+        var creator = Connected(first, 20);
+        creator.CreateRoom("kept", new RoomOptions { MaxPlayers = 20 });
+        Loopback.Pump(() => creator.InRoom, creator);
+        // Any name may be chosen: this one spells the key where "kept"'s held places would be kept.
+        var stranger = Connected(second, 20);
+        stranger.CreateRoom("kept#seats", new RoomOptions { MaxPlayers = 20, IsOpen = false });
+        Loopback.Pump(() => stranger.InRoom, creator, stranger);
+
+        var joiners = new[] { Connected(first, 20), Connected(second, 20), Connected(second, 20) };
+        foreach (var joiner in joiners)
+        {
+            joiner.JoinRandomRoom();
+        }
+        Loopback.Pump(() => joiners.All(j => j.InRoom), [creator, stranger, .. joiners]);
+        Assert.All(joiners, j => Assert.Equal("kept", j.Room!.Name));
+        Assert.DoesNotContain(Lines(), l => l.Contains("unreachable", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -351,8 +421,8 @@ public sealed class SharedDirectoryTests : IDisposable
 
     private string[] Lines() => Loopback.Lines(_log);
 
-    /// <summary>Sends one connection request as a stranger would and returns how the server closed it.</summary>
-    private static RefusalCode CloseCode(int port, byte[] request)
+    /// <summary>Sends one connection request as a stranger would and returns how the server closed it; none when it was let in (sent a message).</summary>
+    private static RefusalCode CloseCode(int port, byte[] request, string fromAddress = "127.0.0.1")
     {
         var listener = new EventBasedLiteNetListener();
         DisconnectInfo? closed = null;
@@ -362,13 +432,15 @@ public sealed class SharedDirectoryTests : IDisposable
             closed = info;
             code = Handshake.ReadRefusal(info.AdditionalData.PeekRemainingBytesSpan()).Code;
         };
+        var admitted = false;
+        listener.NetworkReceiveEvent += (_, _, _) => admitted = true;
         var manager = new LiteNetManager(listener, new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
-        Assert.True(manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+        Assert.True(manager.StartInManualMode(IPAddress.Parse(fromAddress), IPAddress.IPv6Any, 0));
         try
         {
             manager.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
             var clock = Stopwatch.StartNew();
-            while (closed is null)
+            while (closed is null && !admitted)
             {
                 Assert.True(clock.Elapsed < Loopback.Deadline, "the server neither admitted nor closed the connection");
                 manager.ManualUpdate(1);

@@ -23,4 +23,6 @@ public enum DirectoryAnswer
     NotClaimed,
     /// <summary>The directory could not be reached in time.</summary>
     Unavailable,
+    /// <summary>The place is held, but the secret shown is not its own: the place stays for its owner.</summary>
+    WrongSecret,
 }

@@ -5,8 +5,9 @@ namespace Plexon.Server;
 /// step for every process: two joins cannot take the last place, two creates cannot take one name.
 /// Keys: proc:ID (hash: address, port, clients, seats: clients sent to it less those it sent away since its last heartbeat, beat time, full;
 /// expires), procs (set), rooms:KEY (sorted set of the open rooms with a free place, oldest first, so a join looks at
-/// those alone however many rooms are full), room:KEY:NAME (hash, expires), room:KEY:NAME then "#seats" (places
-/// reserved for redirected clients, scored by their deadline), proc:ID#rooms (the rooms a process holds, so a clean
+/// those alone however many rooms are full), room:KEY:NAME (hash, expires), seats:KEY:NAME (places
+/// reserved for redirected clients, scored by their deadline), seat:SEAT (the SHA-256 of that place's secret, in hex; it
+/// expires with the place, and the secret itself is never in Redis), proc:ID#rooms (the rooms a process holds, so a clean
 /// stop can remove them), creator:KEY (the client told to create a room), order and roomseq (counters).
 /// A process whose heartbeat is late is passed over: no client is sent to a process that may have died.
 /// </summary>
@@ -16,6 +17,8 @@ internal static class DirectoryScripts
     private const string Common = """
         local p = ARGV[1]
         local function roomkey(mk, name) return p .. 'room:' .. #mk .. ':' .. mk .. name end
+        -- apart from every room key: a room's name could otherwise spell another room's key with a suffix
+        local function seatskey(mk, name) return p .. 'seats:' .. #mk .. ':' .. mk .. name end
         local function nowms() local t = redis.call('TIME') return tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) end
         -- only a listed process: a key written here would have no expiry
         local function bump(id, n) local k = p .. 'proc:' .. id if redis.call('EXISTS', k) == 1 then redis.call('HINCRBY', k, 'seats', n) end end
@@ -28,7 +31,7 @@ internal static class DirectoryScripts
 
         """;
 
-    /// <summary>ARGV: prefix, match key, this process, seat, seat ms, creator wait ms, late ms.</summary>
+    /// <summary>ARGV: prefix, match key, this process, seat, seat ms, creator wait ms, late ms, hash of the seat's secret.</summary>
     public const string JoinRandom = Common + """
         local mk, self, seat, seatms, waitms, latems = ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), tonumber(ARGV[6]), tonumber(ARGV[7])
         local now = nowms()
@@ -41,7 +44,7 @@ internal static class DirectoryScripts
           else
             local proc = r[1] == self and {} or live(r[1], now, latems)
             if proc then
-              local seats = rk .. '#seats'
+              local seats = seatskey(mk, name)
               redis.call('ZREMRANGEBYSCORE', seats, '-inf', now)
               local max = tonumber(r[2])
               if max == 0 or tonumber(r[4]) + redis.call('ZCARD', seats) < max then
@@ -51,6 +54,7 @@ internal static class DirectoryScripts
                 end
                 redis.call('ZADD', seats, now + seatms, seat)
                 redis.call('PEXPIRE', seats, seatms * 2)
+                redis.call('SET', p .. 'seat:' .. seat, ARGV[8], 'PX', seatms)
                 -- The client moves: one more there, one fewer here, until the next heartbeats count them.
                 bump(r[1], 1)
                 bump(self, -1)
@@ -68,7 +72,7 @@ internal static class DirectoryScripts
 
     /// <summary>
     /// ARGV: prefix, match key, name (empty: the directory names it), this process, max, open, room ms, the client's
-    /// creator seat, seat, seat ms, late ms, creator wait ms. The room goes to the live process with the fewest
+    /// creator seat, seat, seat ms, late ms, creator wait ms, hash of the seat's secret. The room goes to the live process with the fewest
     /// clients (this one on a tie): placed elsewhere, it is reserved there with a place for its creator, unlisted
     /// until the creator arrives, while the other random joins keep waiting for it.
     /// </summary>
@@ -83,7 +87,7 @@ internal static class DirectoryScripts
           local rk = roomkey(mk, name)
           local held = redis.call('HMGET', rk, 'proc', 'pending')
           if held[2] ~= '1' or live(held[1], now, latems) then return {'taken'} end
-          redis.call('DEL', rk, rk .. '#seats')
+          redis.call('DEL', rk, seatskey(mk, name))
         end
         local function load(id)
           local h = redis.call('HMGET', p .. 'proc:' .. id, 'clients', 'seats', 'full')
@@ -104,8 +108,9 @@ internal static class DirectoryScripts
         if best ~= self then
           redis.call('HSET', rk, 'proc', best, 'max', max, 'open', open, 'members', 0, 'order', order, 'pending', 1, 'creator', cseat)
           redis.call('PEXPIRE', rk, seatms)
-          redis.call('ZADD', rk .. '#seats', now + seatms, seat)
-          redis.call('PEXPIRE', rk .. '#seats', seatms * 2)
+          redis.call('ZADD', seatskey(mk, name), now + seatms, seat)
+          redis.call('PEXPIRE', seatskey(mk, name), seatms * 2)
+          redis.call('SET', p .. 'seat:' .. seat, ARGV[13], 'PX', seatms)
           bump(best, 1)
           bump(self, -1)
           if cseat ~= '0' and redis.call('GET', ck) == cseat then redis.call('PEXPIRE', ck, waitms) end
@@ -121,16 +126,27 @@ internal static class DirectoryScripts
         """;
 
     /// <summary>
-    /// ARGV: prefix, match key, name, seat, this process, room ms. The reserved place becomes a member: returns 0 (no
-    /// such place here), 1 (a place in a room held here) or 2, max, open (the room reserved here for its creator, who
-    /// has come: it is listed now).
+    /// ARGV: prefix, match key, name, seat, this process, room ms, hash of the secret shown. The reserved place becomes
+    /// a member: returns 0 (no such place here), 1 (a place in a room held here), 2, max, open (the room reserved here
+    /// for its creator, who has come: it is listed now) or 3 (the place is held but the secret is not its own: it
+    /// stays held for its owner).
     /// </summary>
     public const string Claim = Common + """
         local mk, name, self, roomms = ARGV[2], ARGV[3], ARGV[5], tonumber(ARGV[6])
         local rk = roomkey(mk, name)
-        local seats = rk .. '#seats'
+        local seats = seatskey(mk, name)
         redis.call('ZREMRANGEBYSCORE', seats, '-inf', nowms())
-        if redis.call('ZREM', seats, ARGV[4]) == 0 then return {0} end
+        if not redis.call('ZSCORE', seats, ARGV[4]) then return {0} end
+        local sk = p .. 'seat:' .. ARGV[4]
+        -- Hashes of 256-bit secrets: equal strings or not, nothing to learn from how long the comparison took.
+        local hash = redis.call('GET', sk)
+        if not hash then
+          redis.call('ZREM', seats, ARGV[4])
+          return {0}
+        end
+        if hash ~= ARGV[7] then return {3} end
+        redis.call('ZREM', seats, ARGV[4])
+        redis.call('DEL', sk)
         local r = redis.call('HMGET', rk, 'proc', 'max', 'open', 'pending', 'creator', 'order')
         if r[1] ~= self then return {0} end
         local max = tonumber(r[2])
@@ -163,7 +179,7 @@ internal static class DirectoryScripts
     public const string Close = Common + """
         local rk = roomkey(ARGV[2], ARGV[3])
         if redis.call('HGET', rk, 'proc') ~= ARGV[4] then return 0 end
-        redis.call('DEL', rk, rk .. '#seats')
+        redis.call('DEL', rk, seatskey(ARGV[2], ARGV[3]))
         redis.call('ZREM', p .. 'rooms:' .. ARGV[2], ARGV[3])
         redis.call('HDEL', p .. 'proc:' .. ARGV[4] .. '#rooms', rk)
         return 1
@@ -213,7 +229,7 @@ internal static class DirectoryScripts
           if redis.call('HGET', rk, 'proc') == self then
             local n, rest = string.match(held[i + 1], '^(%d+):(.*)$')
             n = tonumber(n)
-            redis.call('DEL', rk, rk .. '#seats')
+            redis.call('DEL', rk, p .. 'seats:' .. held[i + 1])
             redis.call('ZREM', p .. 'rooms:' .. string.sub(rest, 1, n), string.sub(rest, n + 1))
           end
         end

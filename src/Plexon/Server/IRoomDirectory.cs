@@ -26,8 +26,10 @@ public interface IRoomDirectory : IDisposable
     /// client to create, which the other joins wait on.</summary>
     void RequestCreate(long ticket, string matchKey, string name, int maxPlayers, bool isOpen, long creatorSeat);
 
-    /// <summary>A client sent here by another process takes the place reserved for it (its proof of being that client).</summary>
-    void RequestClaim(long ticket, string matchKey, string name, long seat);
+    /// <summary>A client sent here by another process takes the place reserved for it: only with the place's secret, which
+    /// only that client was given (<see cref="DirectoryResult.SeatSecret"/>); a wrong one leaves the place to its owner
+    /// (<see cref="DirectoryAnswer.WrongSecret"/>).</summary>
+    void RequestClaim(long ticket, string matchKey, string name, long seat, ReadOnlySpan<byte> secret);
 
     /// <summary>A player of a room held here left, or a place taken for it was not used.</summary>
     void PlayerLeft(string matchKey, string name);

@@ -17,7 +17,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
     public void RequestCreate(long ticket, string matchKey, string name, int maxPlayers, bool isOpen, long creatorSeat) => throw new NotSupportedException();
 
-    public void RequestClaim(long ticket, string matchKey, string name, long seat) => throw new NotSupportedException();
+    public void RequestClaim(long ticket, string matchKey, string name, long seat, ReadOnlySpan<byte> secret) => throw new NotSupportedException();
 
     public void PlayerLeft(string matchKey, string name)
     {

@@ -91,15 +91,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public void RequestJoinRandom(long ticket, string matchKey)
     {
         var seat = NewSeat();
+        var secret = NewSecret(out var hash);
         Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.JoinRandom, null,
-            [_prefix, matchKey, ProcessId, seat, _entryMs * 2, _creatorWaitMs, LateMs]), result =>
+            [_prefix, matchKey, ProcessId, seat, _entryMs * 2, _creatorWaitMs, LateMs, hash]), result =>
         {
             var parts = (RedisResult[])result!;
             return (string)parts[0]! switch
             {
                 "here" => new DirectoryResult(ticket, DirectoryAnswer.JoinHere, (string)parts[1]!),
                 "elsewhere" => new DirectoryResult(ticket, DirectoryAnswer.JoinElsewhere, (string)parts[1]!, (string)parts[2]!,
-                    int.Parse((string)parts[3]!, CultureInfo.InvariantCulture), seat),
+                    int.Parse((string)parts[3]!, CultureInfo.InvariantCulture), seat, SeatSecret: secret),
                 "wait" => new DirectoryResult(ticket, DirectoryAnswer.Wait),
                 _ => new DirectoryResult(ticket, DirectoryAnswer.NoRoom, Seat: seat),
             };
@@ -109,30 +110,33 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     public void RequestCreate(long ticket, string matchKey, string name, int maxPlayers, bool isOpen, long creatorSeat)
     {
         var seat = NewSeat();
+        var secret = NewSecret(out var hash);
         Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Create, null,
             [_prefix, matchKey, name, ProcessId, Math.Max(0, maxPlayers), isOpen ? 1 : 0, _entryMs, creatorSeat, seat, _entryMs * 2, LateMs,
-             _creatorWaitMs]), result =>
+             _creatorWaitMs, hash]), result =>
         {
             var parts = (RedisResult[])result!;
             return (string)parts[0]! switch
             {
                 "created" => new DirectoryResult(ticket, DirectoryAnswer.Created, (string)parts[1]!),
                 "elsewhere" => new DirectoryResult(ticket, DirectoryAnswer.CreatedElsewhere, (string)parts[1]!, (string)parts[2]!,
-                    int.Parse((string)parts[3]!, CultureInfo.InvariantCulture), seat),
+                    int.Parse((string)parts[3]!, CultureInfo.InvariantCulture), seat, SeatSecret: secret),
                 _ => new DirectoryResult(ticket, DirectoryAnswer.NameTaken, name),
             };
         });
     }
 
-    public void RequestClaim(long ticket, string matchKey, string name, long seat)
+    public void RequestClaim(long ticket, string matchKey, string name, long seat, ReadOnlySpan<byte> secret)
     {
-        Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Claim, null, [_prefix, matchKey, name, seat, ProcessId, _entryMs]), result =>
+        var hash = SecretHash(secret);
+        Queue(ticket, db => db.ScriptEvaluateAsync(DirectoryScripts.Claim, null, [_prefix, matchKey, name, seat, ProcessId, _entryMs, hash]), result =>
         {
             var parts = (RedisResult[])result!;
             return (int)parts[0] switch
             {
                 1 => new DirectoryResult(ticket, DirectoryAnswer.Claimed, name),
                 2 => new DirectoryResult(ticket, DirectoryAnswer.ClaimedNew, name, MaxPlayers: (int)parts[1], IsOpen: (int)parts[2] == 1),
+                3 => new DirectoryResult(ticket, DirectoryAnswer.WrongSecret, name),
                 _ => new DirectoryResult(ticket, DirectoryAnswer.NotClaimed, name),
             };
         });
@@ -332,6 +336,20 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         }
         await Task.WhenAll(inFlight).ConfigureAwait(false);
     }
+
+    /// <summary>
+    /// A held place's secret, fresh for every place, and the hash of it that Redis keeps: the secret itself never
+    /// leaves this process but in the redirect to its client.
+    /// </summary>
+    private static byte[] NewSecret(out string hash)
+    {
+        var secret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(Protocol.Handshake.SeatSecretBytes);
+        hash = SecretHash(secret);
+        return secret;
+    }
+
+    // The secret is 256 random bits: a plain hash of it cannot be turned back or guessed from Redis.
+    private static string SecretHash(ReadOnlySpan<byte> secret) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(secret));
 
     private static long NewSeat()
     {

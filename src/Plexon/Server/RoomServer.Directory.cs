@@ -1,4 +1,5 @@
 using Plexon.Protocol;
+using Plexon.Transport;
 
 namespace Plexon.Server;
 
@@ -22,6 +23,10 @@ public sealed partial class RoomServer
     private long _nextTicket;
     private long _nextReport;
     private int _fallbackRooms;
+    private readonly HashSet<System.Net.IPAddress> _seatThiefLogged = [];
+
+    /// <summary>Addresses whose claims without the right secret were logged, remembered before the set starts again.</summary>
+    internal const int MaxSeatThiefAddresses = 4096;
 
     public IRoomDirectory Directory => _directory;
 
@@ -72,18 +77,18 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// A client another process sent here, with the place held for it: its connection request carried the seat, an
-    /// unguessable number it learnt only over its connection there, so the directory's claim stands in for the
+    /// A client another process sent here, with the place held for it: its connection request carried the seat and
+    /// the seat's secret, which it learnt only over its connection there, so the directory's claim stands in for the
     /// challenge's round trip. It holds no player place until the claim succeeds; any other answer closes it.
     /// </summary>
-    private void BeginClaim(ClientSession session, string room, long seat)
+    private void BeginClaim(ClientSession session, string room, long seat, byte[] secret)
     {
         session.Claiming = true;
         session.AskedName = room;
         var ticket = ++_nextTicket;
         session.Ticket = ticket;
         _tickets[ticket] = session;
-        _directory.RequestClaim(ticket, session.MatchKey, room, seat);
+        _directory.RequestClaim(ticket, session.MatchKey, room, seat, secret);
     }
 
     /// <summary>The claim succeeded: the client holds a player place as if it had answered the challenge.</summary>
@@ -101,6 +106,56 @@ public sealed partial class RoomServer
         session.Admitted = true;
         _admitted++;
         _log($"client {session.ConnectionId} connected (application '{session.LoggedApplicationId}', version '{session.LoggedGameVersion}', sent by another process); {_admitted} online");
+        return true;
+    }
+
+    /// <summary>
+    /// A request that names a held place without a secret: whoever sends one cannot be its owner, whose redirect
+    /// carried the secret, so the directory is not asked at all.
+    /// </summary>
+    private void RefuseWithoutSecret(IConnectRequest request, string room)
+    {
+        Counters.RefusedConnections++;
+        Counters.SeatClaimsWithoutSecret++;
+        Handshake.WriteRefusal(_out, RefusalCode.SeatUnknown, "no place is held here for this client");
+        request.Refuse(_out.WrittenSpan);
+        if (FirstSeatThiefLine(request.Address))
+        {
+            _log($"connection from {request.Address} refused: it named a place in '{LogText.Escape(room)}' without the place's secret (not logged again for this address)");
+        }
+    }
+
+    /// <summary>The place is held for another client: refused, counted, and the place stays held for its owner.</summary>
+    private void RefuseWrongSecret(ClientSession session)
+    {
+        Counters.SeatClaimsWithoutSecret++;
+        if (FirstSeatThiefLine(session.Address))
+        {
+            _log($"client {session.ConnectionId} from {session.Address} claimed a place in '{LogText.Escape(session.AskedName)}' with a secret not its own; dropped (not logged again for this address)");
+        }
+        Kick(session, RefusalCode.SeatUnknown, "no place is held here for this client");
+    }
+
+    /// <summary>
+    /// Whether to log a claim without the right secret from this address: one line per address, within the refusal
+    /// lines' rate, and the addresses remembered are bounded, so a host of them cannot grow the set for ever.
+    /// </summary>
+    private bool FirstSeatThiefLine(System.Net.IPAddress address)
+    {
+        if (_seatThiefLogged.Contains(address))
+        {
+            Counters.UnloggedRefusals++;
+            return false;
+        }
+        if (!NoteRefusal())
+        {
+            return false;
+        }
+        if (_seatThiefLogged.Count >= MaxSeatThiefAddresses)
+        {
+            _seatThiefLogged.Clear();
+        }
+        _seatThiefLogged.Add(address);
         return true;
     }
 
@@ -204,6 +259,12 @@ public sealed partial class RoomServer
                 // The name was held for this room alone: free it.
                 _directory.RoomClosed(session.MatchKey, result.RoomName);
                 break;
+            case DirectoryAnswer.WrongSecret:
+                if (IsClaiming(session))
+                {
+                    RefuseWrongSecret(session);
+                }
+                return;
         }
         if (IsClaiming(session))
         {
@@ -253,7 +314,7 @@ public sealed partial class RoomServer
                     // With the disconnect, which leaves at once, instead of at the next send: the client is on its way sooner.
                     _closing.Add(session);
                     SendFrame(session);
-                    Handshake.WriteRedirect(_out, result.Address, result.Port, result.RoomName, result.Seat);
+                    Handshake.WriteRedirect(_out, result.Address, result.Port, result.RoomName, result.Seat, result.SeatSecret);
                     _transport.Disconnect(session.ConnectionId, _out.WrittenSpan);
                 }
                 return;

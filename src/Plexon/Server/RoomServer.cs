@@ -165,6 +165,11 @@ public sealed partial class RoomServer : IServerTransportHandler
             Refuse(request, RefusalCode.SeatUnknown, "this server holds no places for clients sent by another");
             return;
         }
+        if (handshake.Seat != 0 && handshake.SeatSecret is null)
+        {
+            RefuseWithoutSecret(request, handshake.Room);
+            return;
+        }
         var id = request.Accept();
         if (_sessions.ContainsKey(id))
         {
@@ -185,7 +190,7 @@ public sealed partial class RoomServer : IServerTransportHandler
         _perAddress[address] = (counts.Pending + 1, counts.Total + 1);
         if (handshake.Seat != 0)
         {
-            BeginClaim(session, handshake.Room, handshake.Seat);
+            BeginClaim(session, handshake.Room, handshake.Seat, handshake.SeatSecret!);
             return;
         }
         // The place is held only once the cookie comes back from the address the connection claims.

@@ -40,5 +40,8 @@ public sealed class ServerCounters
     /// <summary>Log lines about refusals left out to keep strangers from filling the log.</summary>
     public long UnloggedRefusals;
 
+    /// <summary>Held places claimed without their secret (missing or wrong): refused, and the place kept for its owner.</summary>
+    public long SeatClaimsWithoutSecret;
+
     public long Dropped => DroppedOversized + DroppedMalformed + DroppedForbidden + DroppedFlood;
 }
