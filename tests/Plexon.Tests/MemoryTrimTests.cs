@@ -67,6 +67,87 @@ public sealed class MemoryTrimTests
         });
     }
 
+    [Fact]
+    public void AServerHost_AfterABurstAndAQuietSpell_TrimsByItself()
+    {
+        var time = new SteppingTime();
+        Assert.True(ServerHost.TryStart(new ServerSettings { BindAddress = "127.0.0.1", Port = 0, StatusIntervalSeconds = 0, RelayThreads = 1 },
+            null, time, out var host));
+        using (host)
+        {
+            host!.StartBackground();
+            var quiet = host.HeldBytes;
+
+            // A connection with a good handshake that then says far too much at once.
+            var writer = new PlexonWriter();
+            new Handshake(PlexonInfo.ProtocolVersion, "test", "1").Write(writer);
+            var client = new LiteNetManager(new EventBasedLiteNetListener()) { AutoRecycle = true, IPv6Enabled = false };
+            Assert.True(client.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+            try
+            {
+                var peer = client.Connect(new IPEndPoint(IPAddress.Loopback, host.Port), writer.WrittenSpan);
+                Eventually(() =>
+                {
+                    client.ManualUpdate(1);
+                    client.PollEvents();
+                    return peer.ConnectionState == ConnectionState.Connected;
+                });
+                var message = new byte[1000];
+                for (var i = 0; i < Burst; i++)
+                {
+                    peer.Send(message, DeliveryMethod.Unreliable);
+                }
+                client.ManualUpdate(1);
+                Eventually(() => host.Intake >= Burst);
+                var grown = host.HeldBytes;
+                Assert.True(grown > quiet + 1024 * 1024, $"held {quiet} bytes quiet, {grown} after the burst");
+
+                // From here each look at the clock is a second later: the loop sees the burst's second, then quiet ones.
+                time.Running = true;
+                Eventually(() => host.Trims == 1);
+                var trimmed = host.HeldBytes;
+                Assert.True(trimmed < quiet + 256 * 1024, $"held {quiet} bytes quiet, {grown} after the burst, {trimmed} after the trim");
+            }
+            finally
+            {
+                client.Stop(false);
+            }
+        }
+    }
+
+    [Fact]
+    public void APeerSendingTooManyFragmentsAsItIsClosed_IsNotKeptByTheGuard()
+    {
+        using var pair = new TransportPair();
+        var server = pair.Server;
+        // The server ends the connection; the client, not having heard yet, sends a message of more fragments than
+        // allowed. The library still knows the closing peer by its address, and hands its datagrams in as its.
+        server.Disconnect(pair.Connection, []);
+        server.Flush(0);
+        pair.Peer.Send(new byte[64 * 1024], DeliveryMethod.ReliableOrdered);
+        pair.Client.ManualUpdate(1);
+        var intake = server.DatagramsIn(0);
+        Eventually(() =>
+        {
+            server.Poll(0, pair.Events, pair.Gate);
+            return server.DatagramsIn(0) >= intake + 20;
+        });
+        Assert.Equal(0, server.FlaggedPeers(0));
+        Assert.Equal(0, pair.Events.TooLong);
+    }
+
+    /// <summary>Still until told to run; then every reading is a second after the one before.</summary>
+    private sealed class SteppingTime : TimeProvider
+    {
+        private long _ticks = TimeSpan.TicksPerDay;
+
+        public volatile bool Running;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Running ? Interlocked.Add(ref _ticks, TimeSpan.TicksPerSecond) : Interlocked.Read(ref _ticks);
+    }
+
     private static void Eventually(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();

@@ -27,6 +27,9 @@ internal sealed class FragmentGuard(int maxFragments) : PacketLayerBase(0)
     /// <summary>Peers found over the limit since the loop last took them, each once per connection.</summary>
     public List<LiteNetPeer> Found { get; } = [];
 
+    /// <summary>Peers noted so far and not forgotten.</summary>
+    public int Flagged => _flagged.Count;
+
     /// <summary>Datagrams the socket has handed in, good or bad: the loop's intake, readable from any thread.</summary>
     public long Datagrams => Volatile.Read(ref _datagrams);
 

@@ -152,6 +152,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Packets in the library's pools, all loops together: how benchmarks see what a burst left.</summary>
     internal long PooledPackets => _loops.Sum(l => (long)l.Manager.PoolCount);
 
+    /// <summary>Peers the loop's guard still keeps, found sending more fragments than allowed; on that loop's thread.</summary>
+    internal int FlaggedPeers(int loop) => _loops[loop].FlaggedPeers;
+
     /// <summary>Bytes the loop's own buffers and the library's packet pool hold: how tests see a trim.</summary>
     internal long HeldBytes(int loop) => _loops[loop].HeldBytes;
 
@@ -422,6 +425,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
 
         public long Datagrams => _guard.Datagrams;
+
+        public int FlaggedPeers => _guard.Flagged;
 
         public long HeldBytes
         {

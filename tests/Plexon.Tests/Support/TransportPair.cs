@@ -51,6 +51,7 @@ public sealed class TransportPair : IDisposable
     {
         public int Connection = -1;
         public int Messages;
+        public int TooLong;
 
         public void OnConnectRequest(IConnectRequest request) => Connection = request.Accept();
 
@@ -60,9 +61,7 @@ public sealed class TransportPair : IDisposable
         {
         }
 
-        public void OnMessageTooLong(int connectionId)
-        {
-        }
+        public void OnMessageTooLong(int connectionId) => TooLong++;
 
         public void OnPollCompleted()
         {
