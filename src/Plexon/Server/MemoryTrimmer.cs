@@ -41,9 +41,12 @@ internal sealed class MemoryTrimmer
     /// <summary>The highest intake, in datagrams a second, of the burst the last trim followed.</summary>
     public double BurstPeak { get; private set; }
 
+    /// <summary>Whether a second has passed since the last count was taken: only then is the count worth gathering.</summary>
+    public bool SecondOver => _time.GetTimestamp() - _windowStart >= _time.TimestampFrequency;
+
     /// <summary>
-    /// Takes the running count of datagrams taken in; true when a trim is due now (and counts it as done). Cheap
-    /// enough to call on every turn of a loop: within a second it only reads the clock.
+    /// Takes the running count of datagrams taken in; true when a trim is due now (and counts it as done). Within a
+    /// second it only reads the clock.
     /// </summary>
     public bool Observe(long datagrams)
     {

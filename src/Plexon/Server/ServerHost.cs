@@ -230,7 +230,8 @@ public sealed class ServerHost : IDisposable
                         sent = true;
                         (busy, events) = (events >= BusyEvents, 0);
                     }
-                    if (loop == 0 && _trimmer.Observe(DatagramsIn()))
+                    // Once a second, on one loop: the rest of the time this costs a reading of the clock.
+                    if (loop == 0 && _trimmer.SecondOver && _trimmer.Observe(DatagramsIn()))
                     {
                         BeginTrim();
                     }
