@@ -27,6 +27,9 @@ internal sealed class SoakConfig
     /// <summary>After the attack: long enough for the server to time out every peer that went silent (5 s).</summary>
     public double SettleSeconds { get; private set; } = 8;
 
+    /// <summary>How long after the attack the server's memory is read, with no collection forced.</summary>
+    public double AfterSeconds { get; private set; } = 30;
+
     public static SoakConfig Parse(IReadOnlyList<string> args)
     {
         var config = new SoakConfig();
@@ -45,6 +48,7 @@ internal sealed class SoakConfig
                 case "--prime": config.PrimeSeconds = Math.Clamp(value, 0, 60); break;
                 case "--max-server-mb": config.MaxServerMb = Math.Clamp(value, 100, 64 * 1024); break;
                 case "--settle": config.SettleSeconds = Math.Clamp(value, 0, 60); break;
+                case "--after": config.AfterSeconds = Math.Clamp(value, 1, 300); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

@@ -62,6 +62,7 @@ internal static class SoakServer
             $"sample heap={GC.GetTotalMemory(false)} ws={process.WorkingSet64} cpu={ThreadCpu.Seconds("Plexon server")} " +
             $"clients={host.Server.ClientCount} rooms={host.Server.RoomCount} in={c.MessagesIn} out={c.MessagesOut} " +
             $"oversized={c.DroppedOversized} malformed={c.DroppedMalformed} forbidden={c.DroppedForbidden} flood={c.DroppedFlood} " +
-            $"refused={c.RefusedConnections} flooddisc={c.FloodDisconnects} log={logLines} running={(host.IsRunning ? 1 : 0)} gc={(afterGc ? 1 : 0)}");
+            $"refused={c.RefusedConnections} flooddisc={c.FloodDisconnects} log={logLines} running={(host.IsRunning ? 1 : 0)} gc={(afterGc ? 1 : 0)} " +
+            $"trims={host.Trims} pool={host.PooledPackets} collectms={host.LongestCollectPause.TotalMilliseconds} looptrimms={host.LongestLoopTrim.TotalMilliseconds}");
     }
 }

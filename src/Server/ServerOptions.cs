@@ -62,6 +62,13 @@ internal sealed class ServerOptions
                                        more are closed at once (default 16)
           --web-header-timeout MS      a request's headers must arrive within this, or the connection is closed
                                        (default 5000)
+          --web-keepalive-timeout MS   an idle connection between requests is closed after this (default 30000)
+          --letters-kept N             bug-report letters kept; the oldest go first (default 10000)
+          --letter-burst N             letters one address may send at once (default 5)
+          --letters-per-minute N       letters a minute from one address after that; more get 429 (default 2)
+          --letter-prefix-burst N      the same for one IPv4 /24 or IPv6 /64 together, at least --letter-burst (default 20)
+          --letters-per-minute-from-prefix N
+                                       and a minute, at least --letters-per-minute (default 6)
 
         Bots:
           --bots N                     run N bot players: named, winged players who walk, fly,
@@ -119,6 +126,9 @@ internal sealed class ServerOptions
         long statsMaxBytes = webDefaults.MaxStoredBytes;
         int webConnections = webDefaults.MaxConnections, webPerAddress = webDefaults.MaxConnectionsPerAddress;
         int webHeaderTimeout = (int)webDefaults.RequestHeadersTimeout.TotalMilliseconds;
+        int webKeepAlive = (int)webDefaults.KeepAliveTimeout.TotalMilliseconds, lettersKept = webDefaults.MaxStoredLetters;
+        int letterBurst = webDefaults.LetterBurst, lettersPerMinute = webDefaults.LettersPerMinute;
+        int letterPrefixBurst = webDefaults.LetterPrefixBurst, lettersPerMinuteFromPrefix = webDefaults.LettersPerMinuteFromPrefix;
 
         for (var i = 0; i < args.Length; i++)
         {
@@ -175,6 +185,12 @@ internal sealed class ServerOptions
                 case "--web-max-connections": webConnections = Int(1); break;
                 case "--max-web-connections-per-address": webPerAddress = Int(1); break;
                 case "--web-header-timeout": webHeaderTimeout = Int(100); break;
+                case "--web-keepalive-timeout": webKeepAlive = Int(1000); break;
+                case "--letters-kept": lettersKept = Int(1); break;
+                case "--letter-burst": letterBurst = Int(1); break;
+                case "--letters-per-minute": lettersPerMinute = Int(1); break;
+                case "--letter-prefix-burst": letterPrefixBurst = Int(1); break;
+                case "--letters-per-minute-from-prefix": lettersPerMinuteFromPrefix = Int(1); break;
                 case "--stats-max-bytes":
                     statsMaxBytes = long.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) && b >= 1
                         ? b : throw new FormatException($"{name} needs a whole number of at least 1");
@@ -229,6 +245,15 @@ internal sealed class ServerOptions
         {
             throw new FormatException("--stats-max-bytes needs room for at least one record of --max-body-bytes");
         }
+        // A network's bucket smaller than one address's would make the address's limit a dead letter.
+        if (letterPrefixBurst < letterBurst)
+        {
+            throw new FormatException("--letter-prefix-burst needs to be at least --letter-burst: a network's letters include each of its addresses'");
+        }
+        if (lettersPerMinuteFromPrefix < lettersPerMinute)
+        {
+            throw new FormatException("--letters-per-minute-from-prefix needs to be at least --letters-per-minute: a network's letters include each of its addresses'");
+        }
         if (!options.Rooms && !options.WebEndpoints)
         {
             throw new FormatException("--no-rooms and --no-web leave nothing to serve");
@@ -246,6 +271,12 @@ internal sealed class ServerOptions
             MaxConnections = webConnections,
             MaxConnectionsPerAddress = webPerAddress,
             RequestHeadersTimeout = TimeSpan.FromMilliseconds(webHeaderTimeout),
+            KeepAliveTimeout = TimeSpan.FromMilliseconds(webKeepAlive),
+            MaxStoredLetters = lettersKept,
+            LetterBurst = letterBurst,
+            LettersPerMinute = lettersPerMinute,
+            LetterPrefixBurst = letterPrefixBurst,
+            LettersPerMinuteFromPrefix = lettersPerMinuteFromPrefix,
         };
         options.Server = new ServerSettings
         {

@@ -76,6 +76,27 @@ public sealed class LetterLimitsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task LimitsGivenInTheSettings_AreTheOnesTheEndpointKeeps()
+    {
+        await using var web = await WebFixture.StartAsync(letterBurst: 2, lettersKept: 3);
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var response = await web.Client.PostAsync(StudioServices.LetterPath, Letter($"from one address {i}"));
+            answers.Add(response.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+        for (var host = 1; host <= 2; host++)
+        {
+            using var client = web.ClientFrom($"127.0.{20 + host}.1");
+            using var response = await client.PostAsync(StudioServices.LetterPath, Letter($"from elsewhere {host}"));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        Assert.Equal(3, web.Web.Studio.Letters!.Count());
+        Assert.Equal("from elsewhere 2", web.Web.Studio.Letters.Latest(1)[0].Letter);
+    }
+
+    [Fact]
     public async Task OtherEndpoints_KeepTheirSmallerBodyLimit()
     {
         using var response = await _web.PostFormAsync(("data", new string('я', WebSettings.DefaultMaxBodyBytes)));

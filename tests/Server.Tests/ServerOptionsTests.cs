@@ -46,7 +46,33 @@ public sealed class ServerOptionsTests
     [InlineData("--web-max-connections", "0")]
     [InlineData("--max-web-connections-per-address", "0")]
     [InlineData("--web-header-timeout", "50")]
+    [InlineData("--web-keepalive-timeout", "999")]
+    [InlineData("--letters-kept", "0")]
+    [InlineData("--letter-burst", "0")]
+    [InlineData("--letters-per-minute", "0")]
+    [InlineData("--letter-prefix-burst", "0")]
+    [InlineData("--letters-per-minute-from-prefix", "x")]
     public void BadWebOptions_AreRefused(params string[] args) => Assert.Throws<FormatException>(() => ServerOptions.Parse(args));
+
+    [Fact]
+    public void LetterAndKeepAliveOptions_AreRead_DefaultToTheirLimits_AndANetworkHeldBelowOneAddressIsRefused()
+    {
+        var web = ServerOptions.Parse([]).Web;
+        Assert.Equal((TimeSpan.FromSeconds(30), 10_000, 5, 2, 20, 6),
+            (web.KeepAliveTimeout, web.MaxStoredLetters, web.LetterBurst, web.LettersPerMinute, web.LetterPrefixBurst, web.LettersPerMinuteFromPrefix));
+
+        var set = ServerOptions.Parse(["--web-keepalive-timeout", "15000", "--letters-kept", "50", "--letter-burst", "3", "--letters-per-minute", "1",
+            "--letter-prefix-burst", "9", "--letters-per-minute-from-prefix", "4"]).Web;
+        Assert.Equal((TimeSpan.FromSeconds(15), 50, 3, 1, 9, 4),
+            (set.KeepAliveTimeout, set.MaxStoredLetters, set.LetterBurst, set.LettersPerMinute, set.LetterPrefixBurst, set.LettersPerMinuteFromPrefix));
+
+        // Each refusal names what to change.
+        Assert.Contains("--letter-prefix-burst", Assert.Throws<FormatException>(() => ServerOptions.Parse(["--letter-burst", "21"])).Message);
+        Assert.Contains("--letters-per-minute-from-prefix",
+            Assert.Throws<FormatException>(() => ServerOptions.Parse(["--letters-per-minute-from-prefix", "3", "--letters-per-minute", "4"])).Message);
+        Assert.Contains("--web-keepalive-timeout", Assert.Throws<FormatException>(() => ServerOptions.Parse(["--web-keepalive-timeout", "10"])).Message);
+        Assert.Contains("--letters-kept", Assert.Throws<FormatException>(() => ServerOptions.Parse(["--letters-kept", "-5"])).Message);
+    }
 
     [Theory]
     [InlineData(new[] { "--bots", "3" }, false, "127.0.0.1", "10")]

@@ -56,6 +56,19 @@ public sealed class WebConnectionLimitTests
         Assert.Equal(HttpStatusCode.OK, (await web.PostFormAsync(("data", "after"))).StatusCode);
     }
 
+    [Fact]
+    public async Task AConnectionLeftIdleAfterARequest_IsClosedAfterTheKeepAliveTimeout()
+    {
+        await using var web = await WebFixture.StartAsync(keepAlive: TimeSpan.FromSeconds(1));
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, web.Web.Port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"POST {StudioWeb.RecordPath} HTTP/1.1\r\nHost: 127.0.0.1\r\n" +
+            "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 6\r\n\r\ndata=x"));
+        // Answered, then kept alive for a next request that never comes: the framework's own two minutes would outlast this.
+        Assert.True(await ClosedWithinAsync(socket, TimeSpan.FromSeconds(8)), "the idle connection was still open");
+        Assert.Equal(1, web.Store.Count());
+    }
+
     [Theory]
     [InlineData("10.0.0.1", "10.0.0.2", false)]
     [InlineData("10.0.0.1", "::ffff:10.0.0.1", true)]

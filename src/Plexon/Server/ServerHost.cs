@@ -35,12 +35,20 @@ public sealed class ServerHost : IDisposable
     private const int Stride = 8;
     private readonly long[] _loopAllocated;
     private readonly long[] _loopBusyTicks;
+    private readonly MemoryTrimmer _trimmer;
+    private readonly int[] _trimWanted;
+    private int _trimsLeft;
+    private long _trims;
+    private long _longestCollectTicks;
+    private long _longestLoopTrimTicks;
     private Thread? _thread;
     private int _stopped;
     private int _started;
 
-    private ServerHost(ServerSettings settings, LiteNetServerTransport transport, Action<string> log)
+    private ServerHost(ServerSettings settings, LiteNetServerTransport transport, Action<string> log, TimeProvider trimClock)
     {
+        _trimmer = new MemoryTrimmer(trimClock);
+        _trimWanted = new int[transport.Loops * Stride];
         Settings = settings;
         _transport = transport;
         _logQueue = new LogQueue(log, settings.LogQueueLines);
@@ -80,11 +88,33 @@ public sealed class ServerHost : IDisposable
     /// <summary>What the datagram envelope turned away and let in, summed over the relay loops.</summary>
     public SealCounters SealCounters => _transport.SealCounters;
 
+    /// <summary>Trims done after a burst had ended, each with its one full collection.</summary>
+    public long Trims => Interlocked.Read(ref _trims);
+
+    /// <summary>The longest a trim's full collection held the server's threads.</summary>
+    public TimeSpan LongestCollectPause => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestCollectTicks));
+
+    /// <summary>The longest a loop spent trimming its buffers and pools.</summary>
+    public TimeSpan LongestLoopTrim => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _longestLoopTrimTicks));
+
+    /// <summary>Packets in the library's pools, all loops together; a rough figure, read off the loops' threads.</summary>
+    internal long PooledPackets => _transport.PooledPackets;
+
+    /// <summary>Bytes the loops' buffers and pools hold, all loops together; for tests, read off the loops' threads.</summary>
+    internal long HeldBytes => Enumerable.Range(0, _transport.Loops).Sum(_transport.HeldBytes);
+
+    /// <summary>Datagrams taken in so far, all loops together.</summary>
+    internal long Intake => DatagramsIn();
+
     /// <summary>Log lines dropped because the log did not keep up.</summary>
     public long DroppedLogLines => _logQueue.Dropped;
 
     /// <summary>Binds the port; false when it is already taken (another server answers there).</summary>
-    public static bool TryStart(ServerSettings settings, Action<string>? log, out ServerHost? host)
+    public static bool TryStart(ServerSettings settings, Action<string>? log, out ServerHost? host) =>
+        TryStart(settings, log, TimeProvider.System, out host);
+
+    /// <summary>As above, with the clock that tells when a burst has ended (for tests).</summary>
+    internal static bool TryStart(ServerSettings settings, Action<string>? log, TimeProvider trimClock, out ServerHost? host)
     {
         if (!IPAddress.TryParse(settings.BindAddress, out var address))
         {
@@ -97,7 +127,7 @@ public sealed class ServerHost : IDisposable
             host = null;
             return false;
         }
-        host = new ServerHost(settings, transport!, log ?? (_ => { }));
+        host = new ServerHost(settings, transport!, log ?? (_ => { }), trimClock);
         return true;
     }
 
@@ -205,6 +235,15 @@ public sealed class ServerHost : IDisposable
                         sent = true;
                         (busy, events) = (events >= BusyEvents, 0);
                     }
+                    // Once a second, on one loop: the rest of the time this costs a reading of the clock.
+                    if (loop == 0 && _trimmer.SecondOver && _trimmer.Observe(DatagramsIn()))
+                    {
+                        BeginTrim();
+                    }
+                    if (Volatile.Read(ref _trimWanted[loop * Stride]) != 0)
+                    {
+                        TrimLoop(loop);
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -270,6 +309,76 @@ public sealed class ServerHost : IDisposable
         {
             // One loop that ends, however, ends them all: the others' clients would be left unserved.
             stop.Cancel();
+        }
+    }
+
+    private long DatagramsIn()
+    {
+        var total = 0L;
+        for (var i = 0; i < _transport.Loops; i++)
+        {
+            total += _transport.DatagramsIn(i);
+        }
+        return total;
+    }
+
+    // A burst has ended: the logic's tables now, each loop its own buffers at its next turn (only its thread may),
+    // and once the last has let go, one full collection to return the lot to the system.
+    private void BeginTrim()
+    {
+        if (Volatile.Read(ref _trimsLeft) > 0)
+        {
+            return;
+        }
+        lock (_logic)
+        {
+            Server.TrimExcess();
+        }
+        Volatile.Write(ref _trimsLeft, _transport.Loops);
+        for (var i = 0; i < _transport.Loops; i++)
+        {
+            Volatile.Write(ref _trimWanted[i * Stride], 1);
+        }
+    }
+
+    private void TrimLoop(int loop)
+    {
+        Volatile.Write(ref _trimWanted[loop * Stride], 0);
+        var started = Stopwatch.GetTimestamp();
+        _transport.Trim(loop);
+        Longest(ref _longestLoopTrimTicks, Stopwatch.GetTimestamp() - started);
+        if (Interlocked.Decrement(ref _trimsLeft) == 0)
+        {
+            // Off the loops' threads: a loop waits only for the collection's pause, as every thread does.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Collect(), null);
+        }
+    }
+
+    private void Collect()
+    {
+        var heap = GC.GetTotalMemory(false);
+        var workingSet = Environment.WorkingSet;
+        // Aggressive: compacts and also decommits what the heap no longer uses, which an ordinary collection keeps.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0] : TimeSpan.Zero;
+        Longest(ref _longestCollectTicks, (long)(pause.TotalSeconds * Stopwatch.Frequency));
+        Interlocked.Increment(ref _trims);
+        _log(string.Create(CultureInfo.InvariantCulture,
+            $"memory: the intake fell back after a burst (peak {_trimmer.BurstPeak:0} datagrams/s); trimmed: heap {heap / 1048576.0:0.0} -> {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, working set {workingSet / 1048576.0:0.0} -> {Environment.WorkingSet / 1048576.0:0.0} MB, collection pause {pause.TotalMilliseconds:0.0} ms"));
+    }
+
+    private static void Longest(ref long longest, long ticks)
+    {
+        var seen = Interlocked.Read(ref longest);
+        while (ticks > seen)
+        {
+            var was = Interlocked.CompareExchange(ref longest, ticks, seen);
+            if (was == seen)
+            {
+                return;
+            }
+            seen = was;
         }
     }
 

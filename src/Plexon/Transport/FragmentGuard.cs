@@ -26,6 +26,9 @@ internal sealed class FragmentGuard(int maxFragments) : PacketLayerBase(0)
     /// <summary>Peers found over the limit since the loop last took them, each once per connection.</summary>
     public List<LiteNetPeer> Found { get; } = [];
 
+    /// <summary>Peers noted so far and not forgotten.</summary>
+    public int Flagged => _flagged.Count;
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         if (length <= 0 || !TooMany(data.AsSpan(0, Math.Min(length, data.Length))))
@@ -34,8 +37,9 @@ internal sealed class FragmentGuard(int maxFragments) : PacketLayerBase(0)
         }
         length = 0;
         // The library hands a connected peer's datagram in with the peer as its end point; any other has no
-        // connection to end.
-        if (endPoint is LiteNetPeer peer && _flagged.Add(peer))
+        // connection to end. One already closing is not noted: its end may have been reported, and the set would keep
+        // it (and all it holds) for good.
+        if (endPoint is LiteNetPeer { ConnectionState: ConnectionState.Connected } peer && _flagged.Add(peer))
         {
             Found.Add(peer);
         }
@@ -47,6 +51,14 @@ internal sealed class FragmentGuard(int maxFragments) : PacketLayerBase(0)
 
     /// <summary>A connection has ended: a new one is judged afresh, and the set holds only live peers.</summary>
     public void Forget(LiteNetPeer peer) => _flagged.Remove(peer);
+
+    /// <summary>Lets go of peers no longer connected, and of the room a burst of flagged peers grew the set and list to.</summary>
+    public void Trim()
+    {
+        _flagged.RemoveWhere(p => p.ConnectionState != ConnectionState.Connected);
+        _flagged.TrimExcess();
+        Found.TrimExcess();
+    }
 
     internal bool TooMany(ReadOnlySpan<byte> datagram)
     {

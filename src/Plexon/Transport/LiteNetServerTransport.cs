@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using LiteNetLib;
 
 namespace Plexon.Transport;
@@ -156,6 +157,24 @@ public sealed class LiteNetServerTransport : IServerTransport
     public bool HasPeers => _loops.Any(l => l.HasPeers);
 
     public bool LoopHasPeers(int loop) => _loops[loop].HasPeers;
+
+    /// <summary>Datagrams one loop's socket has taken in, good or bad; from any thread.</summary>
+    public long DatagramsIn(int loop) => _loops[loop].Datagrams;
+
+    /// <summary>
+    /// Gives back what a burst grew the loop's buffers and the library's pools to, keeping what its connections now
+    /// need; on that loop's thread only, between a flush and the next poll.
+    /// </summary>
+    public void Trim(int loop) => _loops[loop].Trim();
+
+    /// <summary>Packets in the library's pools, all loops together: how benchmarks see what a burst left.</summary>
+    internal long PooledPackets => _loops.Sum(l => (long)l.Manager.PoolCount);
+
+    /// <summary>Peers the loop's guard still keeps, found sending more fragments than allowed; on that loop's thread.</summary>
+    internal int FlaggedPeers(int loop) => _loops[loop].FlaggedPeers;
+
+    /// <summary>Bytes the loop's own buffers and the library's packet pool hold: how tests see a trim.</summary>
+    internal long HeldBytes(int loop) => _loops[loop].HeldBytes;
 
     /// <summary>Waits until a datagram arrives or the time is up, whichever is first.</summary>
     public void WaitForTraffic(int microseconds) => _loops[0].Manager.WaitForData(microseconds);
@@ -429,6 +448,52 @@ public sealed class LiteNetServerTransport : IServerTransport
             Seal.Sweep(now);
         }
 
+        public long Datagrams => Seal.Datagrams;
+
+        public int FlaggedPeers => _guard.Flagged;
+
+        public long HeldBytes
+        {
+            get
+            {
+                lock (_queueGate)
+                {
+                    return _inbox.HeldBytes + _filling.HeldBytes + _emptying.HeldBytes + 2L * _sequences.Length
+                        + (long)Manager.PoolCount * NetConstants.MaxPacketSize;
+                }
+            }
+        }
+
+        public void Trim()
+        {
+            _inbox.Trim();
+            _emptying.Trim();
+            lock (_queueGate)
+            {
+                _filling.Trim();
+            }
+            _guard.Trim();
+            Seal.Trim();
+            _tooLong.TrimExcess();
+            lock (_goneGate)
+            {
+                _gone.TrimExcess();
+                _goneSpare.TrimExcess();
+            }
+            var highest = -1;
+            foreach (var peer in Manager)
+            {
+                highest = Math.Max(highest, peer.Id);
+            }
+            var length = Math.Max(256, (int)BitOperations.RoundUpToPowerOf2((uint)(highest + 1)));
+            if (length < _sequences.Length)
+            {
+                Array.Resize(ref _sequences, length);
+            }
+            // What a tick of the connections left takes, and the stock's own margin twice over.
+            _stock.Trim(2 * PacketStock.Floor + Manager.ConnectedPeersCount);
+        }
+
         private void SendSuperseding(LiteNetPeer peer, ReadOnlySpan<byte> message)
         {
             if (SequenceBytes + message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
@@ -573,8 +638,10 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Messages copied out of the library's buffers, one after the other in one reused array.</summary>
     private sealed class Inbox
     {
-        private byte[] _data = new byte[16 * 1024];
-        private (int PeerId, int Offset, int Length)[] _entries = new (int, int, int)[256];
+        private const int InitialBytes = 16 * 1024;
+        private const int InitialEntries = 256;
+        private byte[] _data = new byte[InitialBytes];
+        private (int PeerId, int Offset, int Length)[] _entries = new (int, int, int)[InitialEntries];
         private int _length;
 
         public int Count { get; private set; }
@@ -599,13 +666,27 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
 
         public void Clear() => (Count, _length) = (0, 0);
+
+        public long HeldBytes => _data.Length + (long)_entries.Length * 12;
+
+        /// <summary>Back to the first sizes, once empty: what a burst grew them to is given back.</summary>
+        public void Trim()
+        {
+            if (Count == 0)
+            {
+                _data = _data.Length > InitialBytes ? new byte[InitialBytes] : _data;
+                _entries = _entries.Length > InitialEntries ? new (int, int, int)[InitialEntries] : _entries;
+            }
+        }
     }
 
     /// <summary>What the logic hands a loop between two of its flushes: sends and disconnections, in their order.</summary>
     private sealed class SendQueue
     {
-        private byte[] _data = new byte[64 * 1024];
-        private (LiteNetPeer Peer, Outgoing Kind, int Offset, int Length)[] _entries = new (LiteNetPeer, Outgoing, int, int)[1024];
+        private const int InitialBytes = 64 * 1024;
+        private const int InitialEntries = 1024;
+        private byte[] _data = new byte[InitialBytes];
+        private (LiteNetPeer Peer, Outgoing Kind, int Offset, int Length)[] _entries = new (LiteNetPeer, Outgoing, int, int)[InitialEntries];
         private int _length;
 
         public int Count { get; private set; }
@@ -635,9 +716,21 @@ public sealed class LiteNetServerTransport : IServerTransport
             Array.Clear(_entries, 0, Count);
             (Count, _length) = (0, 0);
         }
+
+        public long HeldBytes => _data.Length + (long)_entries.Length * 24;
+
+        /// <summary>Back to the first sizes, once empty: what a burst grew them to is given back.</summary>
+        public void Trim()
+        {
+            if (Count == 0)
+            {
+                _data = _data.Length > InitialBytes ? new byte[InitialBytes] : _data;
+                _entries = _entries.Length > InitialEntries ? new (LiteNetPeer, Outgoing, int, int)[InitialEntries] : _entries;
+            }
+        }
     }
 
-    /// <summary>The array, or a larger copy, with room for <paramref name="more"/> bytes after <paramref name="used"/>: grown by doubling, never shrunk.</summary>
+    /// <summary>The array, or a larger copy, with room for <paramref name="more"/> bytes after <paramref name="used"/>: grown by doubling, shrunk only by a trim.</summary>
     private static byte[] Room(byte[] data, int used, int more)
     {
         if (used + more <= data.Length)

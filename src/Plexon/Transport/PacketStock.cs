@@ -11,7 +11,7 @@ namespace Plexon.Transport;
 /// only when a tick takes deep: a loop of 1,000 clients went on allocating for more than half a minute after they had
 /// joined, and again after each tick that emptied the pool. The library offers no public way to stock its pool, so
 /// its own two pool methods are called here; should a later version lack them, the stock stops and the library
-/// allocates as before.
+/// allocates as before. After a burst it gives back what the library's pools grew to (<see cref="Trim"/>).
 /// </summary>
 internal sealed class PacketStock
 {
@@ -25,6 +25,7 @@ internal sealed class PacketStock
 
     private readonly LiteNetManager _manager;
     private object?[] _held = new object?[2 * Floor];
+    private bool _trimWorks = true;
 
     public PacketStock(LiteNetManager manager)
     {
@@ -78,6 +79,63 @@ internal sealed class PacketStock
         }
     }
 
+    /// <summary>
+    /// Gives back to the runtime what a burst left in the library's pools: packets beyond <paramref name="keep"/>
+    /// (the pool hands out and takes back but never lets go, up to its size), every spare event (a pool without any
+    /// bound), and the room the table of connection requests grew to. On the loop's thread only, between its polls.
+    /// </summary>
+    public void Trim(int keep)
+    {
+        if (!Works || !_trimWorks)
+        {
+            return;
+        }
+        try
+        {
+            Drain(_manager, keep);
+            DropSpareEvents(_manager);
+            var requests = PendingRequests(_manager);
+            lock (requests)
+            {
+                if (requests.Count == 0)
+                {
+                    requests.TrimExcess();
+                }
+            }
+        }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException or MemberAccessException or NotSupportedException)
+        {
+            // A later library laid out otherwise: the pools stay as they are, the stock goes on.
+            _trimWorks = false;
+        }
+        if (_held.Length > 2 * Floor)
+        {
+            _held = new object?[2 * Floor];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Drain(LiteNetManager manager, int keep)
+    {
+        // Taken and not given back: the collector has them. The size asked for is the smallest, so none is grown.
+        // The pool is a list through the packets themselves, and a packet taken from it keeps its link: one still in
+        // use (a connection's, long-lived) would hold the whole chain below it, so each let go is cut loose.
+        var next = Type.GetType(PacketType, throwOnError: true)!.GetField("Next") ?? throw new MissingFieldException(PacketType, "Next");
+        while (manager.PoolCount > keep)
+        {
+            next.SetValue(PoolGetPacket(manager, 1), null);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DropSpareEvents(LiteNetManager manager)
+    {
+        lock (EventLock(manager))
+        {
+            EventPoolHead(manager) = null;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int TakeAll(LiteNetManager manager, object?[] held, int count)
     {
@@ -101,6 +159,15 @@ internal sealed class PacketStock
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolGetPacket")]
     [return: UnsafeAccessorType(PacketType)]
     private static extern object PoolGetPacket(LiteNetManager manager, int size);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_netEventPoolHead")]
+    private static extern ref NetEvent? EventPoolHead(LiteNetManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_eventLock")]
+    private static extern ref object EventLock(LiteNetManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_requestsDict")]
+    private static extern ref Dictionary<System.Net.IPEndPoint, LiteConnectionRequest> PendingRequests(LiteNetManager manager);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolRecycle")]
     private static extern void PoolRecycle(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet);

@@ -36,6 +36,7 @@ internal sealed class ServerSealLayer : PacketLayerBase
     private int _agreements;
     private int _olderClients;
     private long _nextSweep;
+    private long _datagrams;
 
     /// <param name="protocol">The room service's protocol: a bare request that claims it skipped the cookie.</param>
     public ServerSealLayer(SealKeys keys, FragmentGuard guard, Action<ReadOnlySpan<byte>, IPEndPoint> sendRaw, byte protocol)
@@ -54,8 +55,13 @@ internal sealed class ServerSealLayer : PacketLayerBase
 
     public int Sessions => _sessions.Count;
 
+    /// <summary>Datagrams the socket has handed in, good or bad: the loop's intake, readable from any thread.</summary>
+    public long Datagrams => Volatile.Read(ref _datagrams);
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        // Only this loop's thread writes it; a plain store of a long is whole on the 64-bit targets the server runs on.
+        Volatile.Write(ref _datagrams, _datagrams + 1);
         if (Disabled)
         {
             _guard.ProcessInboundPacket(ref endPoint, ref data, ref length);
@@ -157,6 +163,13 @@ internal sealed class ServerSealLayer : PacketLayerBase
         {
             _sessions.TrimExcess();
         }
+    }
+
+    /// <summary>Gives back the room a burst of sessions grew the table to.</summary>
+    public void Trim()
+    {
+        _sessions.TrimExcess();
+        _expired.TrimExcess();
     }
 
     private void Remove(long key)

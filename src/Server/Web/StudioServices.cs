@@ -21,10 +21,13 @@ internal sealed class StudioServices : IDisposable
     public const int MaxLetterChars = 4000;
     public const int MaxGameChars = 100;
 
-    /// <summary>Letters kept; past them the oldest are dropped to make room.</summary>
+    /// <summary>Letters kept, unless told otherwise; past them the oldest are dropped to make room.</summary>
     public const int DefaultMaxStoredLetters = 10000;
 
-    /// <summary>A player writes a letter now and then; more than this from one address is somebody filling the store.</summary>
+    /// <summary>
+    /// The default limits (see <see cref="WebSettings"/>): a player writes a letter now and then; more than this from
+    /// one address is somebody filling the store.
+    /// </summary>
     public const int LetterBurst = 5;
     public const int LettersPerMinute = 2;
 
@@ -62,8 +65,9 @@ internal sealed class StudioServices : IDisposable
     public LetterStore? Letters { get; }
 
     /// <summary>Opens the letters table and the content folder beside the database and maps the endpoints.</summary>
-    public static StudioServices Start(WebApplication app, WebSettings settings, Action<string> log, int maxStoredLetters = DefaultMaxStoredLetters)
+    public static StudioServices Start(WebApplication app, WebSettings settings, Action<string> log)
     {
+        var maxStoredLetters = settings.MaxStoredLetters;
         var content = StudioContent.BesideDatabase(settings.DatabasePath);
         try
         {
@@ -82,15 +86,15 @@ internal sealed class StudioServices : IDisposable
         {
             log($"studio: cannot open the letters table in {settings.DatabasePath}: {e.Message}");
         }
-        var limiter = new AddressRateLimiter(LettersPerMinute, LetterBurst, settings.MaxTrackedAddresses, settings.Time);
-        var prefixLimiter = new AddressRateLimiter(LettersPerMinuteFromPrefix, LetterPrefixBurst, settings.MaxTrackedAddresses, settings.Time, LetterPrefixBits);
+        var limiter = new AddressRateLimiter(settings.LettersPerMinute, settings.LetterBurst, settings.MaxTrackedAddresses, settings.Time);
+        var prefixLimiter = new AddressRateLimiter(settings.LettersPerMinuteFromPrefix, settings.LetterPrefixBurst, settings.MaxTrackedAddresses, settings.Time, LetterPrefixBits);
         var services = new StudioServices(content, letters, log, limiter, prefixLimiter);
         app.MapGet(StudioContent.ListPath, services.List);
         app.MapGet(StudioContent.IconsPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.IconsFolder, name));
         app.MapGet(StudioContent.BannersPath + "{name}", (HttpContext http, string name) => services.Picture(http, content.BannersFolder, name));
         app.MapPost(LetterPath, services.Letter);
         app.MapGet(LettersPagePath, services.LettersPage);
-        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}, the {maxStoredLetters} latest kept; {LetterBurst} at once and {LettersPerMinute} a minute from one address, {LetterPrefixBurst} and {LettersPerMinuteFromPrefix} from one /{LetterPrefixBits} or IPv6 /64");
+        log($"studio: games list at {StudioContent.ListPath}, banners under {StudioContent.BannersPath}, content in {content.Root}; letters to {LetterPath}, listed at {LettersPagePath}, the {maxStoredLetters} latest kept; {settings.LetterBurst} at once and {settings.LettersPerMinute} a minute from one address, {settings.LetterPrefixBurst} and {settings.LettersPerMinuteFromPrefix} from one /{LetterPrefixBits} or IPv6 /64");
         return services;
     }
 

@@ -93,6 +93,7 @@ internal sealed class StudioWeb : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
             kestrel.Limits.MaxConcurrentConnections = settings.MaxConnections;
             kestrel.Limits.RequestHeadersTimeout = settings.RequestHeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = settings.KeepAliveTimeout;
             kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.Port, listen => listen.Use(connections.Wrap));
         });
         var web = new StudioWeb(builder.Build(), store, settings, log) { Connections = connections };

@@ -22,6 +22,12 @@ internal sealed class WebSettings
     /// <summary>The game sends its headers in one go; a sender dribbling them holds a connection no longer than this.</summary>
     public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// An idle kept-alive connection is closed after this: the game asks again within seconds when it asks at all,
+    /// and the framework's two minutes let a sender hold its connections idle four times as long.
+    /// </summary>
+    public static readonly TimeSpan DefaultKeepAliveTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>64 MiB of record text: about a million of the game's records.</summary>
     public const long DefaultMaxStoredBytes = 64L * 1024 * 1024;
 
@@ -53,6 +59,20 @@ internal sealed class WebSettings
 
     /// <summary>How long a request's headers may take to arrive before the connection is closed.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = DefaultRequestHeadersTimeout;
+
+    /// <summary>How long a connection may stay open, idle, between two requests.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = DefaultKeepAliveTimeout;
+
+    /// <summary>Bug-report letters kept; past them the oldest are dropped to make room.</summary>
+    public int MaxStoredLetters { get; init; } = StudioServices.DefaultMaxStoredLetters;
+
+    /// <summary>Letters one address may send at once, and a minute once that is spent.</summary>
+    public int LetterBurst { get; init; } = StudioServices.LetterBurst;
+    public int LettersPerMinute { get; init; } = StudioServices.LettersPerMinute;
+
+    /// <summary>The same for one IPv4 /24 or IPv6 /64 together.</summary>
+    public int LetterPrefixBurst { get; init; } = StudioServices.LetterPrefixBurst;
+    public int LettersPerMinuteFromPrefix { get; init; } = StudioServices.LettersPerMinuteFromPrefix;
 
     /// <summary>The rate limit's clock; tests move it by hand.</summary>
     internal TimeProvider Time { get; init; } = TimeProvider.System;

@@ -14,7 +14,7 @@ public sealed class TransportPair : IDisposable
     {
         Assert.True(LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, 5000, 4096, 1, out var transport));
         Server = transport!;
-        Client = new LiteNetManager(new EventBasedLiteNetListener(), new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
+        Client = new LiteNetManager(Listener, new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
         Assert.True(Client.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
         Peer = Client.Connect(new IPEndPoint(IPAddress.Loopback, Server.Port), "x");
         var deadline = Stopwatch.StartNew();
@@ -31,6 +31,9 @@ public sealed class TransportPair : IDisposable
 
     public LiteNetServerTransport Server { get; }
     public LiteNetManager Client { get; }
+
+    /// <summary>The client's events, for a test that counts what reaches it.</summary>
+    public EventBasedLiteNetListener Listener { get; } = new();
     public LiteNetPeer Peer { get; }
     public Handler Events { get; } = new();
     public object Gate { get; } = new();
@@ -48,6 +51,7 @@ public sealed class TransportPair : IDisposable
     {
         public int Connection = -1;
         public int Messages;
+        public int TooLong;
 
         public void OnConnectRequest(IConnectRequest request) => Connection = request.Accept();
 
@@ -57,9 +61,7 @@ public sealed class TransportPair : IDisposable
         {
         }
 
-        public void OnMessageTooLong(int connectionId)
-        {
-        }
+        public void OnMessageTooLong(int connectionId) => TooLong++;
 
         public void OnPollCompleted()
         {

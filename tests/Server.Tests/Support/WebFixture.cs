@@ -24,7 +24,8 @@ public sealed class WebFixture : IAsyncDisposable
 
     public static async Task<WebFixture> StartAsync(int maxBodyBytes = WebSettings.DefaultMaxBodyBytes, int burst = WebSettings.DefaultRecordBurst,
         int perMinute = WebSettings.DefaultRecordsPerMinute, long maxStoredBytes = WebSettings.DefaultMaxStoredBytes, int maxConnections = WebSettings.DefaultMaxConnections,
-        TimeProvider? time = null, int maxConnectionsPerAddress = WebSettings.DefaultMaxConnectionsPerAddress, TimeSpan? headersTimeout = null)
+        TimeProvider? time = null, int maxConnectionsPerAddress = WebSettings.DefaultMaxConnectionsPerAddress, TimeSpan? headersTimeout = null,
+        TimeSpan? keepAlive = null, int letterBurst = StudioServices.LetterBurst, int lettersKept = StudioServices.DefaultMaxStoredLetters)
     {
         var folder = Directory.CreateTempSubdirectory("vessa-server-test-").FullName;
         var log = new ConcurrentQueue<string>();
@@ -39,6 +40,9 @@ public sealed class WebFixture : IAsyncDisposable
             MaxConnections = maxConnections,
             MaxConnectionsPerAddress = maxConnectionsPerAddress,
             RequestHeadersTimeout = headersTimeout ?? WebSettings.DefaultRequestHeadersTimeout,
+            KeepAliveTimeout = keepAlive ?? WebSettings.DefaultKeepAliveTimeout,
+            LetterBurst = letterBurst,
+            MaxStoredLetters = lettersKept,
             Time = time ?? TimeProvider.System,
         };
         var web = await StudioWeb.TryStartAsync(settings, log.Enqueue) ?? throw new InvalidOperationException(string.Join("\n", log));
