@@ -5,7 +5,8 @@ namespace Plexon.Bench;
 
 /// <summary>
 /// The soak benchmark: a room server in its own process on loopback, good clients in one room sending small views
-/// at the tick rate, measured quiet and then again while a fuzzer, a flooder and a join-replayer attack it; the
+/// at the tick rate, measured quiet and then again while a fuzzer, a flooder, a join-replayer, a stranger forging the
+/// good clients' addresses, a flood of first requests and a seat thief attack it; the
 /// server's memory before the attack, at its height, and as it is a while after the attack with nobody forcing a
 /// collection (the figure after a forced full collection is taken last, beside it). Bounded: every attacker stops by
 /// itself, the whole run takes about a minute and a half.
@@ -47,7 +48,7 @@ internal static class SoakBench
                 // On request a short attack first, so that "before" already holds the code and runtime structures the
                 // attack's paths need once: then what is compared is what a second attack leaves behind.
                 untouched = server.Sample();
-                var primers = Attackers(server.Port, capture);
+                var primers = Attackers(server.Port, capture, clients);
                 foreach (var attacker in primers)
                 {
                     attacker.Start(TimeSpan.FromSeconds(config.PrimeSeconds));
@@ -64,7 +65,7 @@ internal static class SoakBench
             // is: a forced collection here would flatter the baseline and change what the attack starts from.
             var before = server.Sample();
 
-            var attackers = Attackers(server.Port, capture);
+            var attackers = Attackers(server.Port, capture, clients);
             var longest = TimeSpan.FromSeconds(config.AttackWarmupSeconds + config.MeasureSeconds + config.GraceSeconds + 10);
             foreach (var attacker in attackers)
             {
@@ -99,11 +100,15 @@ internal static class SoakBench
         }
     }
 
-    private static Attacker[] Attackers(int port, DatagramCapture capture) =>
+    private static Attacker[] Attackers(int port, DatagramCapture capture, List<PlexonLoadClient> clients) =>
     [
         new Fuzzer(port, capture, GameVersion),
         new Flooder(port, GameVersion),
         new JoinReplayer(port, capture, GameVersion),
+        new ForgedSender(port, () => [.. clients.Where(c => c.Transport is { LocalPort: > 0 })
+            .Select(c => new System.Net.IPEndPoint(c.Address, c.Transport!.LocalPort))]),
+        new HelloFlooder(port, GameVersion),
+        new SeatThief(port, GameVersion),
     ];
 
     private static List<PlexonLoadClient> JoinGoodClients(int port, SoakConfig config, Action onLost)
@@ -112,7 +117,8 @@ internal static class SoakBench
         var clients = new List<PlexonLoadClient>();
         for (var i = 0; i < config.Clients; i++)
         {
-            var load = new PlexonLoadClient(config.Rate, i);
+            // Their addresses and ports shared, so that the forged sender can send as them.
+            var load = new PlexonLoadClient(config.Rate, i, shareAddress: true);
             var client = load.Client;
             // Room for the attackers that join it as well.
             client.JoinRandomFailed += _ => client.CreateRoom("soak", new RoomOptions { MaxPlayers = config.Clients + 8 });
@@ -237,7 +243,8 @@ internal static class SoakBench
         var c = attacked.End;
         Console.WriteLine($"server, by the end of the attacked run: {c["in"]:N0} messages in, {c["out"]:N0} out; dropped {c["oversized"]:N0} oversized, " +
             $"{c["malformed"]:N0} malformed, {c["forbidden"]:N0} forbidden, {c["flood"]:N0} over the rate; {c["refused"]:N0} connections refused, " +
-            $"{c["flooddisc"]:N0} flood disconnects; {c["log"]:N0} log lines; {after["clients"]:0} peers and {after["rooms"]:0} rooms left {config.AfterSeconds:0} s after; " +
+            $"{c["flooddisc"]:N0} flood disconnects; datagrams forged or replayed {c["forged"]:N0}, bare or stray {c["strays"]:N0}, " +
+            $"cookies sent {c["cookies"]:N0}, sessions agreed {c["sessions"]:N0}; {c["log"]:N0} log lines; {after["clients"]:0} peers and {after["rooms"]:0} rooms left {config.AfterSeconds:0} s after; " +
             $"server {(after.Running ? "still running" : "STOPPED")}");
         Console.WriteLine($"newcomer, during the attacked run: {newcomer.Describe()}");
         Console.WriteLine($"server's own trims after bursts, by the end: {after["trims"]:0}; longest collection pause {after["collectms"]:0.0} ms, longest loop trim {after["looptrimms"]:0.00} ms; " +

@@ -57,12 +57,14 @@ internal static class SoakServer
     {
         using var process = Process.GetCurrentProcess();
         var c = host.Server.Counters;
+        var seal = host.SealCounters;
         // Counters and counts are read off the server's thread: rough figures, which is all a report needs.
         return string.Create(CultureInfo.InvariantCulture,
             $"sample heap={GC.GetTotalMemory(false)} ws={process.WorkingSet64} cpu={ThreadCpu.Seconds("Plexon server")} " +
             $"clients={host.Server.ClientCount} rooms={host.Server.RoomCount} in={c.MessagesIn} out={c.MessagesOut} " +
             $"oversized={c.DroppedOversized} malformed={c.DroppedMalformed} forbidden={c.DroppedForbidden} flood={c.DroppedFlood} " +
             $"refused={c.RefusedConnections} flooddisc={c.FloodDisconnects} log={logLines} running={(host.IsRunning ? 1 : 0)} gc={(afterGc ? 1 : 0)} " +
+            $"forged={seal.Forged} strays={seal.Strays} cookies={seal.Cookies} sessions={seal.Sessions} " +
             $"trims={host.Trims} pool={host.PooledPackets} collectms={host.LongestCollectPause.TotalMilliseconds} looptrimms={host.LongestLoopTrim.TotalMilliseconds}");
     }
 }
