@@ -34,7 +34,7 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
         Client.JoinedRoom += _ => JoinedRoom?.Invoke();
         Client.PlayerEntered += actor => PlayerEntered?.Invoke(actor);
-        Client.Disconnected += (cause, _) => Disconnected?.Invoke(cause);
+        Client.Disconnected += (cause, message) => Disconnected?.Invoke(cause, message);
         Client.ViewSpawned += OnViewSpawned;
         Client.ViewDestroyed += OnViewDestroyed;
     }
@@ -48,8 +48,18 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
     /// <summary>Another player has come into the room (its actor number).</summary>
     public event Action<int>? PlayerEntered;
 
-    /// <summary>The connection has ended, asked for or not.</summary>
-    public event Action<DisconnectCause>? Disconnected;
+    /// <summary>
+    /// The connection has ended, asked for or not; with the server's own words when it gave any (outside text, to be
+    /// escaped before it is logged or shown).
+    /// </summary>
+    public event Action<DisconnectCause, string>? Disconnected;
+
+    /// <summary>
+    /// The server will not take this copy of the game however often it asks: it speaks another protocol or serves
+    /// another application. Only a different copy (or server) cures it.
+    /// </summary>
+    public static bool RefusesThisCopy(DisconnectCause cause) =>
+        cause is DisconnectCause.ProtocolMismatch or DisconnectCause.WrongApplicationId;
 
     public PlexonClient Client { get; }
 
