@@ -114,6 +114,23 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         return Instantiate(template, view);
     }
 
+    /// <summary>
+    /// The template's object as this client's own, known to no room: for playing alone where no server will have
+    /// this copy. Null (logged) when no such template exists.
+    /// </summary>
+    public SceneObject? SpawnAlone(string templatePath, Vector3 position, Quaternion rotation)
+    {
+        var template = FindTemplate(templatePath);
+        if (template is null) return null;
+        var alone = new Template(template.Name, () =>
+        {
+            var root = template.Instantiate(position, rotation);
+            root.Add<PlexonViewComponent>(c => c.BindAlone(templatePath, this));
+            return root;
+        });
+        return alone.Instantiate();
+    }
+
     public void Disconnect() => Client.Disconnect();
 
     /// <summary>

@@ -72,12 +72,22 @@ public sealed class CP_PA_W_InitServer : Component
         connected = true;
     }
 
-    // Asking again would only be refused again, at once and for ever.
+    // Asking again would only be refused again, at once and for ever. The player flies alone instead: the one kept
+    // from the room before, or one made here that no room knows.
     private void OnDisconnected(DisconnectCause cause, string message)
     {
-        if (!PlexonRoomConnection.RefusesThisCopy(cause) || SceneObject.IsDestroyed) return;
+        if (!PlexonRoomConnection.RefusesThisCopy(cause) || SceneObject.IsDestroyed || rooms is not { } service) return;
         Unsubscribe();
         ServerRefusalNotice.Refused(cause, message);
+        if (CP_PA_W_PlayerControll.Instance is not { IsRemoved: false } kept || kept.SceneObject.IsDestroyed)
+        {
+            player = service.SpawnAlone(playerPathInResources, SpawnSpots.Pick(Transform.Position, [], 0, Rng.Range), Quaternion.Identity);
+            if (player is not null)
+            {
+                player.Name = "Player";
+                player.Tag = "Player";
+            }
+        }
         SceneObject.Destroy();
     }
 

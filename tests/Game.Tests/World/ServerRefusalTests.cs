@@ -6,9 +6,11 @@ using System.Net;
 using Engine.Application;
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Resources;
 using Engine.Settings;
 using Engine.Timing;
+using Game.App;
 using Game.Localisation;
 using Game.Platform;
 using Game.Scenes;
@@ -66,12 +68,51 @@ public sealed class ServerRefusalTests
         game.Host.RunFrames(2);
         Assert.Equal(EnCurentGUI.GAME_GUI, CP_PA_W_ExampleGUI.Instance!.enCurentGUI);
         Assert.True(notice.Showing);
+        // Meanwhile the player has a body of its own, which no room knows, and walks about in the world.
+        var alone = Assert.Single(SceneObject.FindAllWithTag("Player"));
+        Assert.Same(alone, CP_PA_W_PlayerControll.Instance?.SceneObject);
+        Assert.True(CP_PA_W_PlayerControll.Instance!.IsLocal);
+        Assert.True(alone.GetInChildren<Camera>() is { Enabled: true } camera && camera.SceneObject.ActiveInHierarchy);
+        var stood = alone.Transform.Position;
+        game.Host.TouchDown(0, 100, 300);
+        game.Host.RunFrames(30);
+        game.Host.TouchUp(0);
+        game.Host.RunFrame();
+        Assert.True(Vector3.Distance(stood, alone.Transform.Position) > 1f);
         // Then it goes by itself after a while of play, and nobody asks the server again.
         game.Host.RunSeconds(ServerRefusalNotice.ShowSeconds + ServerRefusalNotice.FadeSeconds + 0.1);
         Assert.False(notice.Showing);
         Assert.DoesNotContain("The server runs another version of Vessa.", game.Host.Drawn.Texts());
         server.PumpFor(game, TimeSpan.FromMilliseconds(300));
         Assert.Equal(1, server.Attempts);
+    }
+
+    [Fact]
+    public void NextVisitToTheWorld_AsksOnceAgain()
+    {
+        using var server = new RefusingServer(Refusal.OtherApplication);
+        using var game = World(server.Port, 1280, 720, SystemLanguage.English);
+        server.Pump(game, () => ServerRefusalNotice.RefusedThisVisit);
+        SceneLoader.LoadScene("winds_replacement");
+        server.Pump(game, () => game.ActiveScene == "winds_replacement" && ServerRefusalNotice.RefusedThisVisit);
+        server.PumpFor(game, TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(2, server.Attempts);
+        Assert.True(Notice().Showing);
+        Assert.Single(SceneObject.FindAllWithTag("Player"));
+    }
+
+    [Fact]
+    public void OlderConnector_RefusedForGood_SaysWhyInItsStatusBox_InsteadOfConnecting()
+    {
+        using var server = new RefusingServer(Refusal.OtherProtocol);
+        using var game = Game(server.Port, 1280, 720, SystemLanguage.English, () => new SceneObject("Starter").Add<DROPABLE_InitServer>());
+        server.Pump(game, () => game.Host.Log.Contains("refuses this copy"));
+        server.PumpFor(game, TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal(1, server.Attempts);
+        Assert.Contains(LocalizationServ.initServer.OTHER_VERSION, game.Host.Drawn.Texts());
+        Assert.DoesNotContain(LocalizationServ.initServer.CONNECTING, game.Host.Drawn.Texts());
     }
 
     [Fact]
@@ -195,12 +236,15 @@ public sealed class ServerRefusalTests
 
     /// <summary>The winged world as the game builds it, its stored settings naming the server on this port.</summary>
     private static GameFixture World(int port, int width, int height, SystemLanguage language) =>
-        new(new TestGame().With("Tests/refusedWorld", () =>
+        Game(port, width, height, language, WorldScene.Build);
+
+    private static GameFixture Game(int port, int width, int height, SystemLanguage language, Action build) =>
+        new(new TestGame().With("Tests/refused", () =>
         {
             StoredSettings.SetString(PlexonRoomConnection.ServerAddressKey, "127.0.0.1");
             StoredSettings.SetInt(PlexonRoomConnection.ServerPortKey, port);
-            WorldScene.Build();
-        }), startScene: "refusedWorld", width: width, height: height, language: language);
+            build();
+        }), startScene: "refused", width: width, height: height, language: language);
 
     private static ServerHost StartServer(int port, string applicationId, int maxPlayers = 1000)
     {
