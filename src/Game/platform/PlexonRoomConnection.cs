@@ -3,6 +3,7 @@ namespace Game.Platform;
 using System.Globalization;
 using Engine.Hosting;
 using Plexon;
+using Plexon.Server;
 
 /// <summary>
 /// The game's connection to the Plexon room service. Serviced once per frame by the engine, on its thread, so every
@@ -24,12 +25,17 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
 
     public const string ServerPortKey = "PlexonServerPort";
 
+    /// <summary>Longer lines of the room service's client are cut in the log.</summary>
+    public const int MaxLoggedChars = 2000;
+
     private EngineRuntime? _runtime;
 
     public PlexonRoomConnection(PlexonClientOptions? options = null)
     {
         Client = new PlexonClient(options ?? new PlexonClientOptions());
-        Client.Log += line => _runtime?.Log.Info(line);
+        // The client's lines may carry a server's own words (why it refused, why it closed): one log line each,
+        // whatever those words hold.
+        Client.Log += line => _runtime?.Log.Info(LogText.Escape(line, MaxLoggedChars));
         Client.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
         Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
         Client.JoinedRoom += _ => JoinedRoom?.Invoke();

@@ -88,6 +88,24 @@ public sealed class ServerRefusalTests
     }
 
     [Fact]
+    public void RefusingServersWords_GoIntoTheLogAsOneLineEach_SoTheyCannotForgeAnother()
+    {
+        using var server = new RefusingServer(Refusal.OtherProtocol, NewerServersWords + "\n[   1.000] INFO  Back in a room\u2028again");
+        using var game = World(server.Port, 1280, 720, SystemLanguage.English);
+        server.Pump(game, () => game.Host.Log.Contains("refuses this copy"));
+
+        var told = game.Host.Log.Recent.Where(e => e.Text.Contains(NewerServersWords, StringComparison.Ordinal)).ToList();
+        // The room service's own line of the refusal, and the world's.
+        Assert.Equal(2, told.Count);
+        Assert.All(told, e =>
+        {
+            Assert.DoesNotContain('\n', e.Text);
+            Assert.DoesNotContain('\u2028', e.Text);
+            Assert.Contains(@"\n[   1.000]", e.Text, StringComparison.Ordinal);
+        });
+    }
+
+    [Fact]
     public void NextVisitToTheWorld_AsksOnceAgain()
     {
         using var server = new RefusingServer(Refusal.OtherApplication);
@@ -267,14 +285,14 @@ public sealed class ServerRefusalTests
         private readonly PlexonWriter _refusal = new();
         private int _requests;
 
-        public RefusingServer(Refusal refusal)
+        public RefusingServer(Refusal refusal, string words = NewerServersWords)
         {
             if (refusal == Refusal.OtherProtocol)
             {
                 Assert.True(LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, 2000, out _transport));
                 // A refusal on the wire: its code (2, another protocol), then the server's words.
                 _refusal.WriteByte(ProtocolMismatchCode);
-                _refusal.WriteString(NewerServersWords);
+                _refusal.WriteString(words);
                 return;
             }
             _host = refusal == Refusal.Full
