@@ -18,13 +18,13 @@ public sealed class ServerRefusalNotice : Component
     public const string RefusedLog = "The room server refuses this copy of the game ({0}: {1}); playing alone, no more attempts until the next visit to the world.";
 
     /// <summary>Seconds on the game screen before it fades, and the fade's.</summary>
-    public static float ShowSeconds = 12f;
+    public const float ShowSeconds = 12f;
     public const float FadeSeconds = 1.5f;
 
     // The server's words go into the log only, cut short there: they are a stranger's.
     private const int LoggedMessageChars = 120;
 
-    private static readonly Color Plate = new(0.08f, 0.1f, 0.16f, 0.82f);
+    private static readonly Color Plate = ReconnectNotice.Plate;
     private static readonly Color Ink = new(0.96f, 0.97f, 1f);
 
     private readonly TextPanel _panel = new() { Background = Plate };
