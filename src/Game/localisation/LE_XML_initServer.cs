@@ -6,4 +6,5 @@ public enum LE_XML_initServer
     CONNECTING = 1,
     CONNECT_FAILED = 2,
     RECONNECTING = 3,
+    OTHER_VERSION = 4,
 }

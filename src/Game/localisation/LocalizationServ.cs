@@ -78,6 +78,8 @@ public static class LocalizationServ
         public static string CONNECTING => Pick("Connecting with other players.", "Соединяю с другими игроками.");
         public static string CONNECT_FAILED => Pick("Connecting failed. Check your internet connection.", "Соединится не получилось. Проверьте подключение к интернету.");
         public static string RECONNECTING => Pick("Reconnecting…", "Переподключение…");
+        // Also when this copy is the newer one: either way the two do not meet until both are the same.
+        public static string OTHER_VERSION => Pick("The server runs another version of Vessa.\nUpdate the game to fly with other players.", "На сервере другая версия Vessa.\nОбновите игру, чтобы летать с другими игроками.");
     }
 
     public static class socialNetworks

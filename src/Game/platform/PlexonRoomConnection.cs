@@ -3,6 +3,7 @@ namespace Game.Platform;
 using System.Globalization;
 using Engine.Hosting;
 using Plexon;
+using Plexon.Server;
 
 /// <summary>
 /// The game's connection to the Plexon room service. Serviced once per frame by the engine, on its thread, so every
@@ -24,17 +25,22 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
 
     public const string ServerPortKey = "PlexonServerPort";
 
+    /// <summary>Longer lines of the room service's client are cut in the log.</summary>
+    public const int MaxLoggedChars = 2000;
+
     private EngineRuntime? _runtime;
 
     public PlexonRoomConnection(PlexonClientOptions? options = null)
     {
         Client = new PlexonClient(options ?? new PlexonClientOptions());
-        Client.Log += line => _runtime?.Log.Info(line);
+        // The client's lines may carry a server's own words (why it refused, why it closed): one log line each,
+        // whatever those words hold.
+        Client.Log += line => _runtime?.Log.Info(LogText.Escape(line, MaxLoggedChars));
         Client.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
         Client.JoinRandomFailed += _ => JoinRandomFailed?.Invoke();
         Client.JoinedRoom += _ => JoinedRoom?.Invoke();
         Client.PlayerEntered += actor => PlayerEntered?.Invoke(actor);
-        Client.Disconnected += (cause, _) => Disconnected?.Invoke(cause);
+        Client.Disconnected += (cause, message) => Disconnected?.Invoke(cause, message);
         Client.ViewSpawned += OnViewSpawned;
         Client.ViewDestroyed += OnViewDestroyed;
     }
@@ -48,8 +54,18 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
     /// <summary>Another player has come into the room (its actor number).</summary>
     public event Action<int>? PlayerEntered;
 
-    /// <summary>The connection has ended, asked for or not.</summary>
-    public event Action<DisconnectCause>? Disconnected;
+    /// <summary>
+    /// The connection has ended, asked for or not; with the server's own words when it gave any (outside text, to be
+    /// escaped before it is logged or shown).
+    /// </summary>
+    public event Action<DisconnectCause, string>? Disconnected;
+
+    /// <summary>
+    /// The server will not take this copy of the game however often it asks: it speaks another protocol or serves
+    /// another application. Only a different copy (or server) cures it.
+    /// </summary>
+    public static bool RefusesThisCopy(DisconnectCause cause) =>
+        cause is DisconnectCause.ProtocolMismatch or DisconnectCause.WrongApplicationId;
 
     public PlexonClient Client { get; }
 
@@ -102,6 +118,23 @@ public sealed class PlexonRoomConnection : IRoomConnection, IEngineSystem, IDisp
         if (template is null) return null;
         var view = Client.Spawn(templatePath, position, rotation);
         return Instantiate(template, view);
+    }
+
+    /// <summary>
+    /// The template's object as this client's own, known to no room: for playing alone where no server will have
+    /// this copy. Null (logged) when no such template exists.
+    /// </summary>
+    public SceneObject? SpawnAlone(string templatePath, Vector3 position, Quaternion rotation)
+    {
+        var template = FindTemplate(templatePath);
+        if (template is null) return null;
+        var alone = new Template(template.Name, () =>
+        {
+            var root = template.Instantiate(position, rotation);
+            root.Add<PlexonViewComponent>(c => c.BindAlone(templatePath, this));
+            return root;
+        });
+        return alone.Instantiate();
     }
 
     public void Disconnect() => Client.Disconnect();

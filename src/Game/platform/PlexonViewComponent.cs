@@ -55,6 +55,18 @@ public sealed class PlexonViewComponent : Component, INetworkOwnership
         view.Tag = this;
     }
 
+    /// <summary>
+    /// Makes the object this client's own before any room knows it: it plays as a detached one does, and a later room
+    /// would be told of it by <see cref="PlexonRoomConnection.AnnounceKept"/>.
+    /// </summary>
+    internal void BindAlone(string templatePath, PlexonRoomConnection connection)
+    {
+        _mine = true;
+        _ownerActor = 0;
+        _connection = connection;
+        TemplatePath = templatePath;
+    }
+
     /// <summary>Forgets the view, which is gone; the object is being destroyed with it.</summary>
     internal void Unbind()
     {

@@ -2,10 +2,12 @@ namespace Game.World;
 
 using Game.App;
 using Game.Platform;
+using Plexon;
 
 /// <summary>
 /// The world's connector: connects, joins a random room (creating one when none is free), spawns the local player
-/// and the dispatcher's container, then removes itself.
+/// and the dispatcher's container, then removes itself. A server that will never take this copy (another protocol,
+/// another application) ends it too: the player is told once and flies alone for the rest of the visit.
 /// </summary>
 public sealed class CP_PA_W_InitServer : Component
 {
@@ -38,6 +40,7 @@ public sealed class CP_PA_W_InitServer : Component
         rooms = GamePlatform.RoomService;
         rooms.JoinRandomFailed += OnJoinRandomFailed;
         rooms.JoinedRoom += OnJoinedRoom;
+        rooms.Disconnected += OnDisconnected;
     }
 
     protected override void OnDisabled() => Unsubscribe();
@@ -56,12 +59,36 @@ public sealed class CP_PA_W_InitServer : Component
         var service = GamePlatform.RoomService;
         if (!service.IsConnected)
         {
+            if (ServerRefusalNotice.RefusedThisVisit)
+            {
+                SceneObject.Destroy();
+                return;
+            }
             service.GameVersion = RoomVersion;
             service.Connect();
             return;
         }
         service.JoinRandomRoom();
         connected = true;
+    }
+
+    // Asking again would only be refused again, at once and for ever. The player flies alone instead: the one kept
+    // from the room before, or one made here that no room knows.
+    private void OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (!PlexonRoomConnection.RefusesThisCopy(cause) || SceneObject.IsDestroyed || rooms is not { } service) return;
+        Unsubscribe();
+        ServerRefusalNotice.Refused(cause, message);
+        if (CP_PA_W_PlayerControll.Instance is not { IsRemoved: false } kept || kept.SceneObject.IsDestroyed)
+        {
+            player = service.SpawnAlone(playerPathInResources, SpawnSpots.Pick(Transform.Position, [], 0, Rng.Range), Quaternion.Identity);
+            if (player is not null)
+            {
+                player.Name = "Player";
+                player.Tag = "Player";
+            }
+        }
+        SceneObject.Destroy();
     }
 
     private void OnJoinRandomFailed()
@@ -116,6 +143,7 @@ public sealed class CP_PA_W_InitServer : Component
         if (rooms is null) return;
         rooms.JoinRandomFailed -= OnJoinRandomFailed;
         rooms.JoinedRoom -= OnJoinedRoom;
+        rooms.Disconnected -= OnDisconnected;
         rooms = null;
     }
 }

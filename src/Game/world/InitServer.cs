@@ -5,6 +5,7 @@ using Game.Gui;
 using Game.Gui.ScreenPersantage_v1f1;
 using Game.Localisation;
 using Game.Platform;
+using Plexon;
 
 /// <summary>
 /// The older connector, and the object the chats ask whether the client is in a room. It connects, joins and spawns
@@ -55,6 +56,7 @@ public sealed class InitServer : Component
             rooms.ConnectedToMaster += OnConnectedToMaster;
             rooms.JoinRandomFailed += OnJoinRandomFailed;
             rooms.JoinedRoom += OnJoinedRoom;
+            rooms.Disconnected += OnDisconnected;
         }
         if (rooms.IsConnected)
         {
@@ -101,10 +103,19 @@ public sealed class InitServer : Component
         rooms.ConnectedToMaster -= OnConnectedToMaster;
         rooms.JoinRandomFailed -= OnJoinRandomFailed;
         rooms.JoinedRoom -= OnJoinedRoom;
+        rooms.Disconnected -= OnDisconnected;
         rooms = null;
     }
 
     private void OnConnectedToMaster() => rooms?.JoinRandomRoom();
+
+    // The status box says why instead of "connecting" for ever; only a new call asks again.
+    private void OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (!PlexonRoomConnection.RefusesThisCopy(cause)) return;
+        connectInfo = LocalizationServ.initServer.OTHER_VERSION;
+        ServerRefusalNotice.LogRefusal(cause, message);
+    }
 
     private void OnJoinRandomFailed()
     {

@@ -13,7 +13,10 @@ public sealed class ReconnectNotice : Component
 
     public WorldConnectionKeeper? keeper;
 
-    private readonly TextPanel _panel = new() { Background = new Color(0.08f, 0.1f, 0.16f, 0.82f) };
+    /// <summary>The plate of the world's notices.</summary>
+    public static readonly Color Plate = new(0.08f, 0.1f, 0.16f, 0.82f);
+
+    private readonly TextPanel _panel = new() { Background = Plate };
     private readonly string[] _line = new string[1];
 
     /// <summary>On screen in this frame.</summary>

@@ -152,9 +152,16 @@ public sealed class WorldConnectionKeeper : Component
         connector.Add<CP_PA_W_InitServer>(c => c.playerPathInResources = playerPathInResources);
     }
 
-    private void OnDisconnected(DisconnectCause cause)
+    private void OnDisconnected(DisconnectCause cause, string message)
     {
-        // A refusal (wrong version, full, flooding) would only be refused again; a requested disconnect is a goodbye.
+        // The server came back as one that will never take this copy: the player flies on alone, told so by the
+        // connector, and no room is being made again.
+        if (PlexonRoomConnection.RefusesThisCopy(cause))
+        {
+            Reconnecting = false;
+            return;
+        }
+        // A refusal (full, flooding) would only be refused again; a requested disconnect is a goodbye.
         if (cause is not (DisconnectCause.ConnectionLost or DisconnectCause.ServerShutdown or DisconnectCause.ServerClosedConnection or DisconnectCause.NetworkError)) return;
         if (connector is { IsDestroyed: false }) return;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, LostLog, cause));
