@@ -433,9 +433,11 @@ public sealed class PlexonClient : IClientTransportHandler, IDisposable
             },
         };
         var where = _settings is null ? "" : $" ({Target()})";
+        // The server's words are a stranger's text to whoever reads this log: one line, cut.
+        var said = Server.LogText.Escape(message, 200);
         Report(reason == TransportCloseReason.Refused
-            ? $"Plexon: the server refused the connection{where}: {(message.Length > 0 ? message : cause.ToString())}"
-            : $"Plexon: disconnected{where}: {cause}{(message.Length > 0 ? ": " + message : "")}");
+            ? $"Plexon: the server refused the connection{where}: {(said.Length > 0 ? said : cause.ToString())}"
+            : $"Plexon: disconnected{where}: {cause}{(said.Length > 0 ? ": " + said : "")}");
         if (cause != DisconnectCause.DisconnectCalled)
         {
             _lost = _target;
