@@ -81,7 +81,7 @@ public sealed class MemoryTrimTests
             // A connection with a good handshake that then says far too much at once.
             var writer = new PlexonWriter();
             new Handshake(PlexonInfo.ProtocolVersion, "test", "1").Write(writer);
-            var client = new LiteNetManager(new EventBasedLiteNetListener()) { AutoRecycle = true, IPv6Enabled = false };
+            var client = new LiteNetManager(new EventBasedLiteNetListener(), new ClientSealLayer()) { AutoRecycle = true, IPv6Enabled = false };
             Assert.True(client.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
             try
             {
@@ -92,7 +92,7 @@ public sealed class MemoryTrimTests
                     client.PollEvents();
                     return peer.ConnectionState == ConnectionState.Connected;
                 });
-                var message = new byte[1000];
+                var message = new byte[900];
                 for (var i = 0; i < Burst; i++)
                 {
                     peer.Send(message, DeliveryMethod.Unreliable);
