@@ -77,7 +77,8 @@ public sealed class DatagramEnvelopeTests
                 flood.SendTo(hello, server);
             }
             skipping.ForEach(s => s.Pump());
-            return player.IsConnected && sent >= 300;
+            // The server answers on its own thread: the last hellos sent may not have been read yet.
+            return player.IsConnected && sent >= 300 && host.SealCounters.Cookies >= 300;
         }, player);
 
         Assert.True(player.IsConnected);
