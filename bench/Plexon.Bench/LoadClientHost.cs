@@ -23,7 +23,7 @@ internal static class LoadClientHost
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var kind = args[0];
         // The relay compared with and without its datagram envelope: both ends must agree.
-        Plexon.Transport.ServerSealLayer.Disabled = kind == UnsealedKind;
+        Plexon.Transport.SealWire.Disabled = kind == UnsealedKind;
         if (kind == UnsealedKind)
         {
             kind = "plexon";

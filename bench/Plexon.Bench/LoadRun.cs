@@ -29,7 +29,7 @@ internal static class LoadRun
         }
         host!.StartBackground();
         var idle = IdleCpu(ServerHost.ThreadName);
-        var unsealed = global::Plexon.Transport.ServerSealLayer.Disabled;
+        var unsealed = global::Plexon.Transport.SealWire.Disabled;
         var processes = StartClients(config, unsealed ? LoadClientHost.UnsealedKind : "plexon", host.Port, rate);
         // One process after the other, so random joins fill rooms of exactly the room size.
         foreach (var process in processes)

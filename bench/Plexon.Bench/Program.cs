@@ -70,10 +70,10 @@ foreach (var rate in config.Rates)
         {
             foreach (var sealing in config.Sealing)
             {
-                Plexon.Transport.ServerSealLayer.Disabled = !sealing;
+                Plexon.Transport.SealWire.Disabled = !sealing;
                 Run(LoadRun.Plexon, rooms, rate);
             }
-            Plexon.Transport.ServerSealLayer.Disabled = false;
+            Plexon.Transport.SealWire.Disabled = false;
             continue;
         }
         var bare = Run(LoadRun.Bare, rooms, rate);

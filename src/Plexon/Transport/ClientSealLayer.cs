@@ -31,7 +31,7 @@ internal sealed class ClientSealLayer : PacketLayerBase, IDisposable
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (ServerSealLayer.Disabled)
+        if (SealWire.Disabled)
         {
             return;
         }
@@ -83,7 +83,7 @@ internal sealed class ClientSealLayer : PacketLayerBase, IDisposable
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (ServerSealLayer.Disabled || length <= 0)
+        if (SealWire.Disabled || length <= 0)
         {
             return;
         }

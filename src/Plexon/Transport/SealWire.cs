@@ -12,6 +12,9 @@ internal static class SealWire
 {
     public const byte Version = 1;
 
+    /// <summary>Off only for a benchmark's comparison, at both ends: datagrams pass bare, as before the envelope.</summary>
+    internal static bool Disabled { get; set; }
+
     public const byte Hello = 0x1D;
     public const byte Retry = 0x1E;
     public const byte Sealed = 0x1F;

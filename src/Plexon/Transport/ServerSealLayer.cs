@@ -50,9 +50,6 @@ internal sealed class ServerSealLayer : PacketLayerBase
 
     public SealCounters Counters { get; } = new();
 
-    /// <summary>Off only for a benchmark's comparison: datagrams pass bare, as before the envelope.</summary>
-    internal static bool Disabled { get; set; }
-
     public int Sessions => _sessions.Count;
 
     /// <summary>Datagrams the socket has handed in, good or bad: the loop's intake, readable from any thread.</summary>
@@ -62,7 +59,7 @@ internal sealed class ServerSealLayer : PacketLayerBase
     {
         // Only this loop's thread writes it; a plain store of a long is whole on the 64-bit targets the server runs on.
         Volatile.Write(ref _datagrams, _datagrams + 1);
-        if (Disabled)
+        if (SealWire.Disabled)
         {
             _guard.ProcessInboundPacket(ref endPoint, ref data, ref length);
             return;
@@ -99,7 +96,7 @@ internal sealed class ServerSealLayer : PacketLayerBase
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (Disabled || !_sessions.TryGetValue(KeyOf(endPoint), out var session))
+        if (SealWire.Disabled || !_sessions.TryGetValue(KeyOf(endPoint), out var session))
         {
             // Without a session only an older client's refusal goes out, bare, as that client reads it.
             return;
@@ -114,7 +111,7 @@ internal sealed class ServerSealLayer : PacketLayerBase
     }
 
     /// <summary>Whether the request from this end point came through the envelope (else it is an older client's).</summary>
-    public bool HasSession(IPEndPoint endPoint) => !Disabled && _sessions.ContainsKey(KeyOf(endPoint));
+    public bool HasSession(IPEndPoint endPoint) => !SealWire.Disabled && _sessions.ContainsKey(KeyOf(endPoint));
 
     public void Connected(LiteNetPeer peer)
     {

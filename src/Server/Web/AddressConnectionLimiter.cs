@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 
 namespace Server.Web;
@@ -19,7 +17,7 @@ internal sealed class AddressConnectionLimiter
     private readonly TimeProvider _time;
     private readonly Action<string> _log;
     private readonly Lock _lock = new();
-    private readonly Dictionary<Key, Entry> _entries = [];
+    private readonly Dictionary<AddressKey, Entry> _entries = [];
     private long _lastSweep;
     private long _refusedTotal;
 
@@ -58,7 +56,7 @@ internal sealed class AddressConnectionLimiter
     /// <summary>Takes a place for one more connection from the address; false, counted for the log, when it holds the cap.</summary>
     public bool TryOpen(IPAddress? address)
     {
-        var key = KeyOf(address);
+        var key = AddressKey.Of(address);
         string? line = null;
         lock (_lock)
         {
@@ -94,7 +92,7 @@ internal sealed class AddressConnectionLimiter
     /// <summary>Gives back the place a successful <see cref="TryOpen"/> took.</summary>
     public void Close(IPAddress? address)
     {
-        var key = KeyOf(address);
+        var key = AddressKey.Of(address);
         lock (_lock)
         {
             if (!_entries.TryGetValue(key, out var entry) || entry.Open == 0)
@@ -143,27 +141,6 @@ internal sealed class AddressConnectionLimiter
 
     private static string Describe(IPAddress? address) =>
         address is null ? "an unknown address" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
-
-    // As the rate limit counts them: an IPv4 address mapped into IPv6 is that IPv4 address, and an IPv6 host is its /64,
-    // since one host is handed a whole /64 and could otherwise open the cap from each of its addresses.
-    private static Key KeyOf(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return default;
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-        Span<byte> bytes = stackalloc byte[16];
-        address.TryWriteBytes(bytes, out _);
-        return address.AddressFamily == AddressFamily.InterNetwork
-            ? new Key(0, 0xFFFF_0000_0000UL | BinaryPrimitives.ReadUInt32BigEndian(bytes))
-            : new Key(BinaryPrimitives.ReadUInt64BigEndian(bytes), ulong.MaxValue);
-    }
-
-    private readonly record struct Key(ulong High, ulong Low);
 
     private sealed class Entry
     {

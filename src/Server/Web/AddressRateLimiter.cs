@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Server.Web;
@@ -23,7 +21,7 @@ internal sealed class AddressRateLimiter
     private readonly int _maxAddresses;
     private readonly TimeProvider _time;
     private readonly uint _ipv4Mask;
-    private readonly Dictionary<Key, Bucket> _buckets = [];
+    private readonly Dictionary<AddressKey, Bucket> _buckets = [];
     private readonly Lock _lock = new();
     private Bucket _overflow;
     private long _lastSweep;
@@ -55,7 +53,7 @@ internal sealed class AddressRateLimiter
     /// <summary>Takes one post's token for the address; when there is none, says how long until there is.</summary>
     public bool TryTake(IPAddress? address, out TimeSpan retryAfter)
     {
-        var key = KeyOf(address);
+        var key = AddressKey.Of(address, _ipv4Mask);
         lock (_lock)
         {
             var now = _time.GetTimestamp();
@@ -107,26 +105,6 @@ internal sealed class AddressRateLimiter
             }
         }
     }
-
-    private Key KeyOf(IPAddress? address)
-    {
-        if (address is null)
-        {
-            return default;
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            address = address.MapToIPv4();
-        }
-        Span<byte> bytes = stackalloc byte[16];
-        address.TryWriteBytes(bytes, out _);
-        return address.AddressFamily == AddressFamily.InterNetwork
-            ? new Key(0, 0xFFFF_0000_0000UL | (BinaryPrimitives.ReadUInt32BigEndian(bytes) & _ipv4Mask))
-            : new Key(BinaryPrimitives.ReadUInt64BigEndian(bytes), ulong.MaxValue);
-    }
-
-    // IPv4 keys have High 0 and a Low below 2^48; IPv6 keys carry their /64 in High and an all-ones Low.
-    private readonly record struct Key(ulong High, ulong Low);
 
     private record struct Bucket(double Tokens, long Stamp);
 }
